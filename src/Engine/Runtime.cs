@@ -1,0 +1,472 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.Tweens;
+
+namespace Pimo.Engine;
+
+/// <summary>A system stepped once per physics step, after the components' FixedUpdate (the physics world).</summary>
+public interface IFixedStepSystem
+{
+    void Step(float dt);
+}
+
+/// <summary>What the runtime does when a component throws.</summary>
+public enum ErrorPolicy { Throw, LogAndContinue }
+
+/// <summary>
+/// The headless game loop. One <see cref="Tick"/> per rendered frame:
+/// main-thread continuations, pending Starts, fixed steps (FixedUpdate, physics, contacts; at most 5),
+/// Update, timed sequences, tweens, LateUpdate; deferred destroys and scene replaces at the end of each phase.
+/// </summary>
+public sealed class Runtime
+{
+    public const int MaxFixedStepsPerTick = 5;
+
+    static Runtime? s_current;
+
+    readonly ConcurrentQueue<Action> m_mainThread = new();
+    readonly List<Task> m_background = new();
+    readonly List<Component> m_pendingStarts = new();
+    readonly PhaseList m_fixed = new(static t => t.HasFixedUpdate);
+    readonly PhaseList m_update = new(static t => t.HasUpdate);
+    readonly PhaseList m_late = new(static t => t.HasLateUpdate);
+    readonly List<Component> m_all = new();
+    readonly List<object> m_destroyQueue = new();
+    readonly List<IFixedStepSystem> m_fixedSystems = new();
+    readonly int m_mainThreadId;
+    double m_accumulator;
+    long m_seq;
+    int m_phaseDepth;
+
+    public Runtime(int seed = 0, bool deterministic = true)
+    {
+        m_mainThreadId = Environment.CurrentManagedThreadId;
+        Deterministic = deterministic;
+        Random = new GameRandom(seed);
+        Time = new GameTime();
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(this);
+        Tweens = new TweenManager(this);
+        s_current = this;
+    }
+
+    static Runtime()
+    {
+        StaticReset.Register(static () => s_current = null);
+    }
+
+    /// <summary>The runtime of this process; the game reaches time, scenes and randomness through it.</summary>
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No runtime has been created.");
+    public static Runtime? CurrentOrNull => s_current;
+
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public SequenceRunner Sequences { get; }
+    public TweenManager Tweens { get; }
+
+    /// <summary>Headless runs wait for background work at the end of each frame, so runs replay exactly.</summary>
+    public bool Deterministic { get; }
+
+    public ErrorPolicy ErrorPolicy { get; set; } = ErrorPolicy.Throw;
+
+    /// <summary>Raised when the application quits, after the components heard it.</summary>
+    public event Action? Quitting;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
+    internal bool InPhase => m_phaseDepth > 0;
+
+    public int LiveComponentCount => m_all.Count;
+
+    public void AddFixedStepSystem(IFixedStepSystem system) { if (!m_fixedSystems.Contains(system)) m_fixedSystems.Add(system); }
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => m_mainThread.Enqueue(action);
+
+    /// <summary>Runs work on a worker thread; its result or error comes back on the main thread.</summary>
+    public void RunInBackground<T>(Func<T> work, Action<T> onDone, Action<Exception>? onError = null)
+    {
+        var task = Task.Run(() =>
+        {
+            T result;
+            try { result = work(); }
+            catch (Exception e)
+            {
+                Post(() => { if (onError != null) onError(e); else ReportError(null, "background work", e); });
+                return;
+            }
+            Post(() => onDone(result));
+        });
+        lock (m_background) m_background.Add(task);
+    }
+
+    /// <summary>Advances the game by one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Tick(double realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = (float)realDelta;
+        t.RealTimeAsDouble += realDelta;
+        double gameDelta = Math.Min(realDelta, t.MaximumDeltaTime) * t.TimeScale;
+        t.FrameDeltaTime = (float)gameDelta;
+        t.TimeAsDouble += gameDelta;
+
+        m_phaseDepth++;
+        try
+        {
+            DrainMainThread();
+            EndPhase();
+            RunStarts();
+
+            m_accumulator += gameDelta;
+            double step = t.FixedDeltaTime;
+            int steps = 0;
+            while (t.TimeScale > 0 && m_accumulator >= step - 1e-9 && steps < MaxFixedStepsPerTick)
+            {
+                t.InFixedStep = true;
+                try
+                {
+                    m_fixed.Run(this, static c => c.FixedUpdate());
+                    EndPhase();
+                    foreach (var s in m_fixedSystems.ToArray()) s.Step(t.FixedDeltaTime);
+                    EndPhase();
+                }
+                finally { t.InFixedStep = false; }
+                m_accumulator -= step;
+                steps++;
+                if (steps < MaxFixedStepsPerTick) RunStarts();
+            }
+            if (steps == MaxFixedStepsPerTick && m_accumulator > step) m_accumulator = step * 0.5;
+            t.FixedAlpha = step > 0 ? (float)Math.Clamp(m_accumulator / step, 0, 1) : 0;
+
+            RunStarts();
+            m_update.Run(this, static c => c.Update());
+            EndPhase();
+            Sequences.Tick();
+            EndPhase();
+            Tweens.Update(t.FrameDeltaTime, t.UnscaledDeltaTime);
+            EndPhase();
+            m_late.Run(this, static c => c.LateUpdate());
+            EndPhase();
+        }
+        finally { m_phaseDepth--; }
+
+        if (Deterministic) AwaitBackground();
+    }
+
+    /// <summary>Waits for the background work started so far and runs its continuations now.</summary>
+    public void AwaitBackground()
+    {
+        Task[] tasks;
+        lock (m_background) { tasks = m_background.ToArray(); m_background.Clear(); }
+        if (tasks.Length > 0) Task.WaitAll(tasks);
+    }
+
+    public void ApplicationPause(bool paused)
+    {
+        foreach (var c in m_all.ToArray())
+            if (!c.IsDestroyed) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
+    }
+
+    public void ApplicationQuit()
+    {
+        foreach (var c in m_all.ToArray())
+            if (!c.IsDestroyed) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+        Quitting?.Invoke();
+    }
+
+    void DrainMainThread()
+    {
+        while (m_mainThread.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { ReportError(null, "a main-thread continuation", e); }
+        }
+    }
+
+    void RunStarts()
+    {
+        if (m_pendingStarts.Count == 0) return;
+        m_pendingStarts.Sort(static (a, b) =>
+        {
+            int c = TypeInfo(a).Order.CompareTo(TypeInfo(b).Order);
+            return c != 0 ? c : a.m_seq.CompareTo(b.m_seq);
+        });
+        var batch = m_pendingStarts.ToArray();
+        m_pendingStarts.Clear();
+        foreach (var c in batch)
+        {
+            c.m_pendingStart = false;
+            if (c.IsDestroyed || c.m_started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.m_started = true;
+            Guard(c, "Start", c.Start);
+        }
+        EndPhase();
+    }
+
+    /// <summary>Carries out deferred destroys and scene replaces.</summary>
+    void EndPhase()
+    {
+        while (m_destroyQueue.Count > 0)
+        {
+            var batch = m_destroyQueue.ToArray();
+            m_destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) DestroyNow(o);
+                else if (item is Component c) DestroyComponentNow(c);
+            }
+        }
+        Scenes.ProcessPending();
+    }
+
+    internal void QueueDestroy(object item)
+    {
+        if (m_phaseDepth > 0) m_destroyQueue.Add(item);
+        else if (item is SceneObject o) DestroyNow(o);
+        else DestroyComponentNow((Component)item);
+    }
+
+    // ---- life cycle -------------------------------------------------------------------------
+
+    internal void GoLiveScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) root.SetSceneRecursive(scene);
+        var comps = new List<Component>();
+        foreach (var root in scene.Roots.ToArray()) Collect(root, comps);
+        Awaken(comps);
+    }
+
+    internal void GoLive(SceneObject root, Scene scene)
+    {
+        root.SetSceneRecursive(scene);
+        var comps = new List<Component>();
+        Collect(root, comps);
+        Awaken(comps);
+    }
+
+    static void Collect(SceneObject obj, List<Component> into)
+    {
+        foreach (var c in obj.Components) into.Add(c);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, into);
+    }
+
+    void Awaken(List<Component> comps)
+    {
+        // Awake for the whole batch first, so every component of the tree exists and is registered.
+        foreach (var c in comps)
+        {
+            if (c.m_awoken || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.SceneObject.IsLive) continue;
+            Register(c);
+            c.m_awoken = true;
+            Guard(c, "Awake", c.Awake);
+        }
+        foreach (var c in comps)
+            if (c.m_awoken && !c.m_onEnableCalled && c.IsActiveAndEnabled) CallEnable(c);
+    }
+
+    void Register(Component c)
+    {
+        c.m_seq = ++m_seq;
+        m_all.Add(c);
+        var info = TypeInfo(c);
+        m_fixed.Add(c, info);
+        m_update.Add(c, info);
+        m_late.Add(c, info);
+    }
+
+    void Unregister(Component c)
+    {
+        m_all.Remove(c);
+        m_fixed.Remove(c);
+        m_update.Remove(c);
+        m_late.Remove(c);
+    }
+
+    void CallEnable(Component c)
+    {
+        c.m_onEnableCalled = true;
+        Guard(c, "OnEnable", c.OnEnable);
+        if (!c.m_started && !c.m_pendingStart && !c.IsDestroyed)
+        {
+            c.m_pendingStart = true;
+            m_pendingStarts.Add(c);
+        }
+    }
+
+    void CallDisable(Component c)
+    {
+        c.m_onEnableCalled = false;
+        Guard(c, "OnDisable", c.OnDisable);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Register(c);
+        c.m_awoken = true;
+        Guard(c, "Awake", c.Awake);
+        if (c.IsActiveAndEnabled && !c.m_onEnableCalled) CallEnable(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.SceneObject == null || !c.SceneObject.IsLive || !c.m_awoken || c.IsDestroyed) return;
+        if (c.IsActiveAndEnabled && !c.m_onEnableCalled) CallEnable(c);
+        else if (!c.IsActiveAndEnabled && c.m_onEnableCalled) CallDisable(c);
+    }
+
+    internal void OnActiveInHierarchyChanged(SceneObject obj, bool nowActive)
+    {
+        var comps = new List<Component>();
+        CollectActiveChange(obj, comps);
+        if (nowActive) Awaken(comps);
+        else
+        {
+            foreach (var c in comps)
+                if (c.m_onEnableCalled) CallDisable(c);
+            StopSequencesOf(obj);
+        }
+    }
+
+    static void CollectActiveChange(SceneObject obj, List<Component> into)
+    {
+        // Children that are inactive themselves do not change state with their parent.
+        foreach (var c in obj.Components) into.Add(c);
+        foreach (var child in obj.Transform.Children)
+            if (child.SceneObject.ActiveSelf) CollectActiveChange(child.SceneObject, into);
+    }
+
+    void StopSequencesOf(SceneObject obj)
+    {
+        Sequences.StopAllOf(obj);
+        foreach (var child in obj.Transform.Children) StopSequencesOf(child.SceneObject);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var comps = new List<Component>();
+        Collect(obj, comps);
+        foreach (var c in comps)
+            if (c.m_onEnableCalled && !c.IsDestroyed) CallDisable(c);
+        foreach (var c in comps)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.m_awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            Sequences.StopAll(c);
+            Unregister(c);
+        }
+        var scene = obj.Scene;
+        if (obj.Transform.Parent == null) scene?.RemoveRoot(obj);
+        obj.Transform.DetachForDestroy();
+        obj.MarkDestroyedRecursive();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.m_onEnableCalled) CallDisable(c);
+        if (c.m_awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        Sequences.StopAll(c);
+        Unregister(c);
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponentRaw(c);
+    }
+
+    // ---- errors -----------------------------------------------------------------------------
+
+    void Guard(Component c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { ReportError(c, what, e); }
+    }
+
+    internal void ReportError(Component? c, string what, Exception e)
+    {
+        if (ErrorPolicy == ErrorPolicy.Throw) throw new ComponentException($"{what} of {c?.ToString() ?? "the game"} failed: {e.Message}", e);
+        Log.Error($"{what} of {c?.ToString() ?? "the game"} failed: {e}");
+    }
+
+    // ---- phase lists ------------------------------------------------------------------------
+
+    internal sealed class ComponentTypeInfo
+    {
+        public int Order;
+        public bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    }
+
+    static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_typeInfo = new();
+
+    internal static ComponentTypeInfo TypeInfo(Component c) => s_typeInfo.GetOrAdd(c.GetType(), static t =>
+    {
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        return new ComponentTypeInfo
+        {
+            Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
+            HasUpdate = Overrides(t, nameof(Component.Update)),
+            HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
+            HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+        };
+    });
+
+    /// <summary>Components of one phase, kept sorted by execution order and creation; iterated over a snapshot.</summary>
+    sealed class PhaseList(Func<ComponentTypeInfo, bool> wants)
+    {
+        readonly List<Component> m_items = new();
+        Component[] m_snapshot = new Component[64];
+
+        public void Add(Component c, ComponentTypeInfo info)
+        {
+            if (!wants(info)) return;
+            int lo = 0, hi = m_items.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                var o = m_items[mid];
+                int cmp = TypeInfo(o).Order.CompareTo(info.Order);
+                if (cmp < 0 || (cmp == 0 && o.m_seq < c.m_seq)) lo = mid + 1; else hi = mid;
+            }
+            m_items.Insert(lo, c);
+        }
+
+        public void Remove(Component c) => m_items.Remove(c);
+
+        public void Run(Runtime rt, Action<Component> call)
+        {
+            int n = m_items.Count;
+            if (m_snapshot.Length < n) m_snapshot = new Component[Math.Max(n, m_snapshot.Length * 2)];
+            m_items.CopyTo(m_snapshot);
+            for (int i = 0; i < n; i++)
+            {
+                var c = m_snapshot[i];
+                m_snapshot[i] = null!;
+                if (c.IsDestroyed || !c.m_started || !c.IsActiveAndEnabled) continue;
+                try { call(c); }
+                catch (Exception e) { rt.ReportError(c, "a frame call", e); }
+            }
+        }
+    }
+
+    /// <summary>Ends the run: destroys every scene, including the persistent one.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in Scenes.ActiveScene.Roots.ToArray()) DestroyNow(root);
+        foreach (var root in Scenes.PersistentScene.Roots.ToArray()) DestroyNow(root);
+        Sequences.Clear();
+        Tweens.KillAll();
+        Scenes.Clear();
+        if (s_current == this) s_current = null;
+    }
+}
+
+/// <summary>A component's failure, carried out of the runtime when its policy is to throw.</summary>
+public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);
