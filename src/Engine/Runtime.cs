@@ -162,7 +162,8 @@ public sealed class Runtime
     {
         Task[] tasks;
         lock (m_background) { tasks = m_background.ToArray(); m_background.Clear(); }
-        if (tasks.Length > 0) Task.WaitAll(tasks);
+        // Waiting on the handle, not Task.Wait, so the work is never inlined onto the main thread.
+        foreach (var task in tasks) ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
     }
 
     public void ApplicationPause(bool paused)

@@ -1,0 +1,162 @@
+using System.Collections;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Engine.Tests.Core;
+
+public class TimeTests : IDisposable
+{
+    readonly Runtime m_rt;
+
+    public TimeTests()
+    {
+        StaticReset.ResetAll();
+        m_rt = new Runtime();
+    }
+
+    public void Dispose() => m_rt.Shutdown();
+
+    sealed class StepCounter : Component
+    {
+        public int steps;
+        public double simulated;
+        protected internal override void FixedUpdate()
+        {
+            steps++;
+            simulated += Time.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 / 60.0 })]
+    [InlineData(new[] { 1 / 30.0 })]
+    [InlineData(new[] { 0.005, 0.031, 0.017 })]
+    [InlineData(new[] { 0.1 })]
+    public void The_same_time_cut_into_different_frames_gives_the_same_physics_steps(double[] pattern)
+    {
+        // If frames fed their own length to physics, a slow machine would play a different game.
+        var counter = SceneObject.Create("c").AddComponent<StepCounter>();
+        double total = 0;
+        for (int i = 0; total < 2.0 - 1e-9; i++)
+        {
+            double d = Math.Min(pattern[i % pattern.Length], 2.0 - total);
+            m_rt.Tick(d);
+            total += d;
+        }
+        Assert.Equal(100, counter.steps);
+        Assert.Equal(2.0, counter.simulated, 6);
+    }
+
+    [Fact]
+    public void A_long_stall_runs_at_most_five_steps_in_one_frame()
+    {
+        var counter = SceneObject.Create("c").AddComponent<StepCounter>();
+        m_rt.Tick(1.0);
+        Assert.Equal(Runtime.MaxFixedStepsPerTick, counter.steps);
+    }
+
+    sealed class Sequencer : Component
+    {
+        public readonly List<string> log = new();
+        public SequenceHandle? handle;
+        public IEnumerator Run()
+        {
+            log.Add("start");
+            yield return Wait.Seconds(1f);
+            log.Add($"game@{Time.FrameCount}");
+            yield return Wait.RealSeconds(0.5f);
+            log.Add($"real@{Time.FrameCount}");
+            yield return Wait.Frames(3);
+            log.Add($"frames@{Time.FrameCount}");
+            yield return Nested();
+            log.Add("end");
+        }
+
+        IEnumerator Nested()
+        {
+            yield return null;
+            log.Add("nested");
+        }
+    }
+
+    [Fact]
+    public void Game_time_waits_stand_still_at_time_scale_zero_and_resume_where_they_were()
+    {
+        var s = SceneObject.Create("s").AddComponent<Sequencer>();
+        s.handle = s.StartSequence(s.Run());
+        Assert.Equal(new[] { "start" }, s.log);
+
+        for (int i = 0; i < 30; i++) m_rt.Tick(1 / 60.0);   // half a second of game time
+        m_rt.Time.TimeScale = 0;
+        for (int i = 0; i < 600; i++) m_rt.Tick(1 / 60.0);  // ten real seconds, no game time
+        Assert.Equal(new[] { "start" }, s.log);
+        m_rt.Time.TimeScale = 1;
+        for (int i = 0; i < 29; i++) m_rt.Tick(1 / 60.0);
+        Assert.Equal(new[] { "start" }, s.log);
+        m_rt.Tick(1 / 60.0);
+        Assert.Equal("game@660", s.log[1]);
+
+        // Real-time waits run on regardless of the time scale.
+        m_rt.Time.TimeScale = 0;
+        for (int i = 0; i < 30; i++) m_rt.Tick(1 / 60.0);
+        Assert.Equal("real@690", s.log[2]);
+        for (int i = 0; i < 3; i++) m_rt.Tick(1 / 60.0);
+        Assert.Equal("frames@693", s.log[3]);
+        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(1 / 60.0);
+        Assert.Equal(new[] { "nested", "end" }, s.log.Skip(4));
+        Assert.False(s.handle.IsRunning);
+    }
+
+    [Fact]
+    public void Sequences_stop_with_their_object()
+    {
+        var s = SceneObject.Create("s").AddComponent<Sequencer>();
+        var h = s.StartSequence(s.Run());
+        s.SceneObject.SetActive(false);
+        Assert.False(h.IsRunning);
+
+        var t = SceneObject.Create("t").AddComponent<Sequencer>();
+        var h2 = t.StartSequence(t.Run());
+        SceneObject.Destroy(t.SceneObject);
+        for (int i = 0; i < 120; i++) m_rt.Tick(1 / 60.0);
+        Assert.False(h2.IsRunning);
+        Assert.Equal(new[] { "start" }, t.log);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_game_time_and_physics_but_not_real_time_or_frames()
+    {
+        var counter = SceneObject.Create("c").AddComponent<StepCounter>();
+        m_rt.Time.TimeScale = 0;
+        for (int i = 0; i < 60; i++) m_rt.Tick(1 / 60.0);
+        Assert.Equal(0, counter.steps);
+        Assert.Equal(0, m_rt.Time.Time);
+        Assert.Equal(1.0, m_rt.Time.RealTimeAsDouble, 6);
+        Assert.Equal(60, m_rt.Time.FrameCount);
+    }
+
+    [Fact]
+    public void Background_work_resumes_on_the_main_thread_before_the_next_frame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? workThread = null, doneThread = null;
+        m_rt.RunInBackground(() => { workThread = Environment.CurrentManagedThreadId; return 42; },
+            r => { Assert.Equal(42, r); doneThread = Environment.CurrentManagedThreadId; });
+        m_rt.Tick(1 / 60.0);   // deterministic: waited at the end of this frame
+        Assert.Null(doneThread);
+        m_rt.Tick(1 / 60.0);
+        Assert.Equal(mainThread, doneThread);
+        Assert.NotEqual(mainThread, workThread);
+    }
+
+    [Fact]
+    public void The_seeded_random_source_repeats_its_sequence()
+    {
+        var a = new GameRandom(7);
+        var b = new GameRandom(7);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
+        var c = new GameRandom(8);
+        Assert.NotEqual(Enumerable.Range(0, 10).Select(_ => a.NextUInt()), Enumerable.Range(0, 10).Select(_ => c.NextUInt()));
+        Assert.Equal(5, a.Range(5, 5));
+    }
+}
