@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Tweens;
 
@@ -48,6 +49,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         Tweens = new TweenManager(this);
+        Input = new InputSystem(Time);
         s_current = this;
     }
 
@@ -65,6 +67,7 @@ public sealed class Runtime
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public TweenManager Tweens { get; }
+    public InputSystem Input { get; }
 
     /// <summary>Headless runs wait for background work at the end of each frame, so runs replay exactly.</summary>
     public bool Deterministic { get; }
@@ -113,6 +116,7 @@ public sealed class Runtime
         double gameDelta = Math.Min(realDelta, t.MaximumDeltaTime) * t.TimeScale;
         t.FrameDeltaTime = (float)gameDelta;
         t.TimeAsDouble += gameDelta;
+        Input.BeginFrame();
 
         m_phaseDepth++;
         try

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Pimo.Engine;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.Storage;
+
+namespace Pimo.Game.Tests.Platform;
+
+public class EventLogFileTests : ProfileFixture
+{
+    readonly string m_folder = Path.Combine(Path.GetTempPath(), "pimo-events-" + Guid.NewGuid().ToString("N"));
+
+    public EventLogFileTests() => DataFolder.Override = m_folder;
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(m_folder)) Directory.Delete(m_folder, recursive: true);
+        base.Dispose();
+    }
+
+    static JsonElement[] ReadLines(string path) =>
+        File.ReadAllLines(path).Select(line => JsonDocument.Parse(line).RootElement.Clone()).ToArray();
+
+    static string Describe(JsonElement line)
+    {
+        var parameters = line.GetProperty("params").EnumerateObject()
+            .Select(p => $"{p.Name}:{p.Value.ValueKind}={p.Value}");
+        return $"{line.GetProperty("sink").GetString()} {line.GetProperty("event").GetString()} {{{string.Join(" ", parameters)}}}";
+    }
+
+    // If the default services wrote another shape, the desktop's analytics file could not be read back by tools.
+    [Fact]
+    public void DefaultServices_AppendOneTypedJsonLinePerEvent()
+    {
+        var runtime = new Runtime();
+        SceneObject.Create("Social").AddComponent<SocialManager>();
+        TrackingManager.StartLevel(3);
+        TrackingManager.GoHomeDoor(PlayerType.Blue, 2);
+        TrackingManager.WatchAdsMenuLive();
+        TrackingManager.AdsImpression(new AdImpression("local-network", "home \"x2\"", "Rewarded", 0.5));
+        TrackingManager.CompleteLevel(4);
+        runtime.Tick(1 / 60.0);
+
+        var lines = ReadLines(Path.Combine(m_folder, "analytics.jsonl"));
+
+        Assert.Equal(
+        [
+            "analytics LEVEL_START {level:Number=3}",
+            "analytics GO_HOME_DOOR {player_type:String=blue level:Number=2}",
+            "analytics WATCH_AD_MENU_LIVE {}",
+            $"analytics ad_impression {{ad_platform:String={TrackingManager.AD_PLATFORM} ad_source:String=local-network ad_unit_name:String=home \"x2\" ad_format:String=Rewarded currency:String=USD value:String=0.5}}",
+            "analytics COMPLETE_LEVEL_4 {}",
+            "social COMPLETE_LEVEL_4 {}",
+            "analytics COMPLETE_LEVEL {level:Number=4}",
+            "social ActivateApp {}",
+        ], lines.Select(Describe));
+        Assert.All(lines, l => Assert.Equal(["sink", "event", "params"], l.EnumerateObject().Select(p => p.Name)));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void AppendingAddsToAnExistingFile()
+    {
+        Directory.CreateDirectory(m_folder);
+        var path = Path.Combine(m_folder, "analytics.jsonl");
+        File.WriteAllText(path, "{\"sink\":\"analytics\",\"event\":\"OLD\",\"params\":{}}\n");
+
+        TrackingManager.TreasureOpen();
+
+        Assert.Equal(["analytics OLD {}", "analytics TREASURE_OPEN {}"], ReadLines(path).Select(Describe));
+    }
+
+    // If an unwritable data folder threw, a full disk or a read-only home would crash the game on every event.
+    [Fact]
+    public void UnwritableFolder_WarnsOnceAndDropsEvents()
+    {
+        Directory.CreateDirectory(m_folder);
+        var blocker = Path.Combine(m_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        DataFolder.Override = blocker;
+
+        TrackingManager.StartLevel(1);
+        TrackingManager.CompleteLevel(1);
+        SocialManager.TrackingCompleteLevel(2);
+
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("analytics.jsonl", warning);
+        Assert.DoesNotContain('\n', warning);
+    }
+}
