@@ -1,11 +1,172 @@
 namespace Pimo.Engine.Tweens;
 
-/// <summary>Placeholder until the tween system lands; the runtime calls Update once per frame.</summary>
+/// <summary>
+/// The runtime's tweens, advanced once per frame after timed sequences. Tweens created during an update
+/// first move in the next one; kills during an update take effect at once and the list is tidied after it.
+/// </summary>
 public sealed class TweenManager
 {
-    internal TweenManager(Runtime runtime) { _ = runtime; }
+    readonly Runtime m_runtime;
+    readonly List<Tween> m_tweens = new();
+    int m_count;
+    bool m_updating;
+    // Above 0 while the list is being walked; tidying waits until then so indices stay put.
+    int m_busy;
+    bool m_dirty;
 
-    public void Update(float gameDelta, float realDelta) { }
+    internal TweenManager(Runtime runtime) => m_runtime = runtime;
 
-    public void KillAll() { }
+    /// <summary>Live tweens, sequences counted once (not their members).</summary>
+    public int Count => m_count;
+
+    /// <summary>Registers a tween; those created while a runtime exists register themselves.</summary>
+    public void Add(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.m_killed || tween.m_parent != null || tween.m_registered) return;
+        tween.m_manager = this;
+        tween.m_registered = true;
+        m_tweens.Add(tween);
+        m_count++;
+    }
+
+    /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
+    public int KillTarget(object target, bool complete = false)
+    {
+        if (target == null) return 0;
+        int killed = 0;
+        int n = m_tweens.Count;
+        m_busy++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var t = m_tweens[i];
+                if (!t.m_killed && t.m_parent == null && Equals(t.Target, target))
+                {
+                    t.Kill(complete);
+                    killed++;
+                }
+            }
+        }
+        finally { m_busy--; }
+        Tidy();
+        return killed;
+    }
+
+    public int KillById(object id, bool complete = false)
+    {
+        if (id == null) return 0;
+        int killed = 0;
+        int n = m_tweens.Count;
+        m_busy++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var t = m_tweens[i];
+                if (!t.m_killed && t.m_parent == null && Equals(t.Id, id))
+                {
+                    t.Kill(complete);
+                    killed++;
+                }
+            }
+        }
+        finally { m_busy--; }
+        Tidy();
+        return killed;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        // Killing one may start others (completion handlers); those are killed too.
+        m_busy++;
+        try
+        {
+            for (int round = 0; round < 8 && m_count > 0; round++)
+            {
+                int n = m_tweens.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var t = m_tweens[i];
+                    if (!t.m_killed && t.m_parent == null) t.Kill(complete);
+                }
+                complete = false;
+            }
+        }
+        finally { m_busy--; }
+        Tidy();
+    }
+
+    /// <summary>Whether a live tween works on <paramref name="target"/>; with <paramref name="alsoPlaying"/>, one that is moving.</summary>
+    public bool IsTweening(object target, bool alsoPlaying = false)
+    {
+        if (target == null) return false;
+        foreach (var t in m_tweens)
+            if (!t.m_killed && t.m_parent == null && Equals(t.Target, target) && (!alsoPlaying || t.m_playing))
+                return true;
+        return false;
+    }
+
+    /// <summary>Advances every playing tween by game or real seconds, as each one asks.</summary>
+    public void Update(float gameDelta, float realDelta)
+    {
+        if (m_updating) return;
+        m_updating = true;
+        m_busy++;
+        try
+        {
+            int n = m_tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = m_tweens[i];
+                if (t.m_killed || t.m_parent != null) continue;
+                try
+                {
+                    if (Tween.IsGone(t.Target)) t.KillNow(true);
+                    else if (t.m_playing) t.Advance(t.m_realTime ? realDelta : gameDelta);
+                }
+                catch (Exception e)
+                {
+                    t.KillNow(false);
+                    m_runtime.ReportError(null, "a tween" + t.TargetText, e);
+                }
+            }
+        }
+        finally
+        {
+            m_updating = false;
+            m_busy--;
+            Tidy();
+        }
+    }
+
+    internal void OnKilled(Tween tween)
+    {
+        if (!tween.m_registered || tween.m_parent != null) return;
+        m_count--;
+        m_dirty = true;
+    }
+
+    /// <summary>Takes a tween into a sequence: it stops being updated on its own.</summary>
+    internal void Detach(Tween tween)
+    {
+        if (!tween.m_registered || tween.m_killed) return;
+        m_count--;
+        m_dirty = true;
+    }
+
+    void Tidy()
+    {
+        if (!m_dirty || m_busy > 0) return;
+        m_dirty = false;
+        int w = 0;
+        for (int r = 0; r < m_tweens.Count; r++)
+        {
+            var t = m_tweens[r];
+            if (!t.m_killed && t.m_parent == null) m_tweens[w++] = t;
+            else t.m_registered = false;
+        }
+        m_tweens.RemoveRange(w, m_tweens.Count - w);
+    }
 }

@@ -1,0 +1,113 @@
+namespace Pimo.Engine.Tweens;
+
+/// <summary>The standard easing curves; every one maps 0 to 0 and 1 to 1.</summary>
+public enum Ease
+{
+    Linear,
+    InSine, OutSine, InOutSine,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    InQuart, OutQuart, InOutQuart,
+    InQuint, OutQuint, InOutQuint,
+    InExpo, OutExpo, InOutExpo,
+    InCirc, OutCirc, InOutCirc,
+    InBack, OutBack, InOutBack,
+    InElastic, OutElastic, InOutElastic,
+    InBounce, OutBounce, InOutBounce,
+}
+
+/// <summary>Evaluates the easing curves.</summary>
+public static class Easing
+{
+    const float BackC1 = 1.70158f;
+    const float BackC2 = BackC1 * 1.525f;
+    const float BackC3 = BackC1 + 1f;
+    const float ElasticC4 = 2f * MathF.PI / 3f;
+    const float ElasticC5 = 2f * MathF.PI / 4.5f;
+
+    /// <summary>The eased progress for a linear progress <paramref name="t"/>, which is clamped to 0..1.
+    /// Back and Elastic curves leave 0..1 on the way.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (!(t > 0f)) t = 0f;
+        else if (t > 1f) t = 1f;
+        switch (ease)
+        {
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - Pow(-2f * t + 2f, 2) / 2f;
+
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1f - Pow(1f - t, 3);
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - Pow(-2f * t + 2f, 3) / 2f;
+
+            case Ease.InQuart: return Pow(t, 4);
+            case Ease.OutQuart: return 1f - Pow(1f - t, 4);
+            case Ease.InOutQuart: return t < 0.5f ? 8f * Pow(t, 4) : 1f - Pow(-2f * t + 2f, 4) / 2f;
+
+            case Ease.InQuint: return Pow(t, 5);
+            case Ease.OutQuint: return 1f - Pow(1f - t, 5);
+            case Ease.InOutQuint: return t < 0.5f ? 16f * Pow(t, 5) : 1f - Pow(-2f * t + 2f, 5) / 2f;
+
+            // Exponential and elastic curves only come near their ends, so the ends are pinned.
+            case Ease.InExpo: return t == 0f ? 0f : MathF.Pow(2f, 10f * t - 10f);
+            case Ease.OutExpo: return t == 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
+            case Ease.InOutExpo:
+                if (t == 0f || t == 1f) return t;
+                return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
+
+            case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
+            case Ease.OutCirc: return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
+            case Ease.InOutCirc:
+                return t < 0.5f
+                    ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f
+                    : (MathF.Sqrt(1f - Pow(-2f * t + 2f, 2)) + 1f) / 2f;
+
+            case Ease.InBack: return BackC3 * t * t * t - BackC1 * t * t;
+            case Ease.OutBack: return 1f + BackC3 * Pow(t - 1f, 3) + BackC1 * Pow(t - 1f, 2);
+            case Ease.InOutBack:
+                return t < 0.5f
+                    ? (4f * t * t * ((BackC2 + 1f) * 2f * t - BackC2)) / 2f
+                    : (Pow(2f * t - 2f, 2) * ((BackC2 + 1f) * (2f * t - 2f) + BackC2) + 2f) / 2f;
+
+            case Ease.InElastic:
+                if (t == 0f || t == 1f) return t;
+                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((10f * t - 10.75f) * ElasticC4);
+            case Ease.OutElastic:
+                if (t == 0f || t == 1f) return t;
+                return MathF.Pow(2f, -10f * t) * MathF.Sin((10f * t - 0.75f) * ElasticC4) + 1f;
+            case Ease.InOutElastic:
+                if (t == 0f || t == 1f) return t;
+                return t < 0.5f
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * ElasticC5)) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * ElasticC5) / 2f + 1f;
+
+            case Ease.InBounce: return 1f - OutBounce(1f - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
+
+            default: return t;
+        }
+    }
+
+    static float Pow(float x, int n)
+    {
+        float r = x;
+        for (int i = 1; i < n; i++) r *= x;
+        return r;
+    }
+
+    static float OutBounce(float t)
+    {
+        const float n1 = 7.5625f, d1 = 2.75f;
+        if (t < 1f / d1) return n1 * t * t;
+        if (t < 2f / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+        if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+        t -= 2.625f / d1;
+        return n1 * t * t + 0.984375f;
+    }
+}
