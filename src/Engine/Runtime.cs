@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Pimo.Engine.Input;
+using Pimo.Engine.Physics;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Tweens;
 
@@ -50,6 +51,8 @@ public sealed class Runtime
         Sequences = new SequenceRunner(this);
         Tweens = new TweenManager(this);
         Input = new InputSystem(Time);
+        Physics = new PhysicsWorld(this);
+        AddFixedStepSystem(Physics);
         s_current = this;
     }
 
@@ -67,6 +70,9 @@ public sealed class Runtime
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public TweenManager Tweens { get; }
+
+    /// <summary>The 2D physics world, stepped after the components' FixedUpdate.</summary>
+    public PhysicsWorld Physics { get; }
     public InputSystem Input { get; }
 
     /// <summary>Headless runs wait for background work at the end of each frame, so runs replay exactly.</summary>
@@ -135,7 +141,7 @@ public sealed class Runtime
                 {
                     m_fixed.Run(this, static c => c.FixedUpdate());
                     EndPhase();
-                    foreach (var s in m_fixedSystems.ToArray()) s.Step(t.FixedDeltaTime);
+                    for (int i = 0; i < m_fixedSystems.Count; i++) m_fixedSystems[i].Step(t.FixedDeltaTime);
                     EndPhase();
                 }
                 finally { t.InFixedStep = false; }

@@ -86,11 +86,18 @@ public sealed class SceneObject
         if (component.SceneObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         m_components.Add(component);
+        ComponentsVersion++;
         if (IsLive) Runtime.Current.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentRaw(Component component) => m_components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        if (m_components.Remove(component)) ComponentsVersion++;
+    }
+
+    /// <summary>Grows whenever a component is attached or removed; lets physics cache which contact calls an object takes.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

@@ -23,4 +23,9 @@ public static class GameConstant
     public const string PREF_USER_COIN = "user-coin";
     public const string PREF_SPIN_QUANTITY = "spin-quantity";
     public const string PREF_KEY_QUANTITY = "key-quantity";
+
+    // Content
+
+    /// <summary>The pass phrase of the encrypted bundle and avatar texts; a setting, see <see cref="ContentSettings"/>.</summary>
+    public static string DECODE_STRING => ContentSettings.PassPhrase;
 }

@@ -1,0 +1,264 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Engine.Content;
+
+/// <summary>What a bundle holds: scenes, or the named level layouts.</summary>
+public enum BundleKind { Scenes, Levels }
+
+/// <summary>
+/// A content bundle: a zip of baked content with a "manifest.json". A scene bundle names its scene paths
+/// ("scenes/main.json"; the scene's name is the file name, "main"); the levels bundle holds the layouts
+/// named "level-&lt;name&gt;". Loading checks the manifest and every entry, so a built bundle builds without
+/// faults; building is cheap and safe on a worker thread.
+/// </summary>
+public sealed class ContentBundle
+{
+    public const string ManifestEntry = "manifest.json";
+    public const int FormatVersion = 1;
+    const string BundleFile = "bundle";
+
+    readonly Dictionary<string, ContentTemplate> m_scenes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ContentTemplate> m_levels = new(StringComparer.Ordinal);
+
+    ContentBundle(BundleKind kind, List<string> scenePaths, List<string> levelNames)
+    {
+        Kind = kind;
+        ScenePaths = scenePaths;
+        SceneNames = scenePaths.Select(ContentPath.NameOf).ToArray();
+        LevelNames = levelNames;
+    }
+
+    public BundleKind Kind { get; }
+    public bool IsSceneBundle => Kind == BundleKind.Scenes;
+
+    /// <summary>The scene paths in manifest order; the first is the bundle's main scene.</summary>
+    public IReadOnlyList<string> ScenePaths { get; }
+
+    /// <summary>Scene names: the file names of <see cref="ScenePaths"/> without folder and extension.</summary>
+    public IReadOnlyList<string> SceneNames { get; }
+
+    public IReadOnlyList<string> LevelNames { get; }
+
+    public bool HasScene(string name) => m_scenes.ContainsKey(name);
+
+    /// <summary>Builds a scene by name ("main") or path ("scenes/main.json"); the scene is not loaded yet.</summary>
+    public Scene BuildScene(string name)
+    {
+        if (!m_scenes.TryGetValue(name, out var t) && !m_scenes.TryGetValue(ContentPath.NameOf(name), out t))
+            throw new ArgumentException($"The bundle holds no scene '{name}' (it holds {Listing(SceneNames)}).", nameof(name));
+        return t.BuildScene(ContentPath.NameOf(name));
+    }
+
+    /// <summary>Lets the scene manager build each scene of this bundle by name.</summary>
+    public void RegisterScenes(SceneManager scenes)
+    {
+        foreach (var name in SceneNames)
+        {
+            var n = name;
+            scenes.Register(n, () => BuildScene(n));
+        }
+    }
+
+    /// <summary>True when the bundle holds the level layout of this asset name ("level-practice").</summary>
+    public bool HasLevel(string name) => m_levels.ContainsKey(name);
+
+    /// <summary>Builds a level layout as a detached root object.</summary>
+    public SceneObject BuildLevel(string name)
+    {
+        if (!m_levels.TryGetValue(name, out var t))
+            throw new ArgumentException($"The bundle holds no level '{name}'.", nameof(name));
+        return t.BuildObject();
+    }
+
+    static string Listing(IEnumerable<string> names)
+    {
+        var list = string.Join(", ", names.Select(n => $"'{n}'"));
+        return list.Length > 0 ? list : "none";
+    }
+
+    // ---- loading ------------------------------------------------------------------------------
+
+    /// <summary>Reads a bundle; a broken zip, manifest or entry throws <see cref="ContentException"/> with every fault.</summary>
+    public static ContentBundle Load(byte[] bytes)
+    {
+        Dictionary<string, byte[]> entries;
+        try { entries = ReadZip(bytes); }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
+        {
+            throw Fault($"not a valid zip archive ({e.Message.TrimEnd('.')})");
+        }
+
+        if (!entries.TryGetValue(ManifestEntry, out var manifestBytes)) throw Fault($"{ManifestEntry} is missing");
+        var errors = new ErrorList();
+        var manifest = JNode.Parse(ManifestEntry, manifestBytes, errors);
+        if (manifest == null) throw new ContentException(errors.Items);
+
+        var (kind, scenes, levels) = ReadManifest(manifest, entries, errors);
+        if (errors.Count > 0) throw new ContentException(errors.Items);
+
+        var named = new HashSet<string>(scenes.Concat(levels.Select(l => l.Entry)), StringComparer.Ordinal) { ManifestEntry };
+        foreach (var extra in entries.Keys.Where(k => !named.Contains(k)).Order(StringComparer.Ordinal))
+            errors.Add(new ContentError(BundleFile, 0, ContentError.FileLevel, $"entry '{extra}' is not named in the manifest"));
+
+        var source = new MemoryContentSource();
+        foreach (var (path, data) in entries) source.Add(path, data);
+        var loader = new ContentLoader(source, baked: true);
+        var bundle = new ContentBundle(kind, scenes, levels.Select(l => l.Name).ToList());
+        foreach (var path in scenes)
+        {
+            var r = loader.Load(path, ContentKind.Scene);
+            errors.AddRange(r.Errors);
+            if (r.Template != null) bundle.m_scenes[ContentPath.NameOf(path)] = r.Template;
+        }
+        foreach (var (name, entry) in levels)
+        {
+            var r = loader.Load(entry, ContentKind.Level);
+            errors.AddRange(r.Errors);
+            if (r.Template != null) bundle.m_levels[name] = r.Template;
+        }
+        if (errors.Count > 0) throw new ContentException(errors.Items);
+        return bundle;
+    }
+
+    static Dictionary<string, byte[]> ReadZip(byte[] bytes)
+    {
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        foreach (var e in zip.Entries)
+        {
+            if (e.FullName.EndsWith('/')) continue;
+            using var s = e.Open();
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            if (!entries.TryAdd(e.FullName, m.ToArray())) throw new InvalidDataException($"the entry '{e.FullName}' appears twice");
+        }
+        return entries;
+    }
+
+    static (BundleKind, List<string>, List<(string Name, string Entry)>) ReadManifest(JNode m, Dictionary<string, byte[]> entries, ErrorList errors)
+    {
+        var scenes = new List<string>();
+        var levels = new List<(string, string)>();
+        var kind = BundleKind.Scenes;
+        void Error(JNode at, string message) => errors.Add(ManifestEntry, at.Line, ContentError.FileLevel, message);
+
+        if (m.Kind != JKind.Object) { Error(m, "the manifest must be a JSON object"); return (kind, scenes, levels); }
+        var format = m.Get("format");
+        if (format == null || format.Kind != JKind.Number || format.Text != FormatVersion.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            Error(format ?? m, $"unsupported bundle format {format?.Describe() ?? "(none)"}; this game reads format {FormatVersion}");
+        var kindNode = m.Get("kind");
+        if (kindNode is { Kind: JKind.String, Text: "scenes" }) kind = BundleKind.Scenes;
+        else if (kindNode is { Kind: JKind.String, Text: "levels" }) kind = BundleKind.Levels;
+        else Error(kindNode ?? m, $"\"kind\" must be \"scenes\" or \"levels\", got {kindNode?.Describe() ?? "nothing"}");
+
+        foreach (var p in m.Properties)
+            if (p.Key is not ("format" or "kind" or "scenes" or "levels"))
+                errors.Add(ManifestEntry, p.Line, ContentError.FileLevel, $"unknown key \"{p.Key}\"");
+
+        void CheckEntry(JNode at, string entry)
+        {
+            if (!entries.ContainsKey(entry)) Error(at, $"entry '{entry}' is missing from the bundle");
+        }
+
+        if (kind == BundleKind.Scenes)
+        {
+            var list = m.Get("scenes");
+            if (list == null || list.Kind != JKind.Array || list.Items.Count == 0) Error(list ?? m, "a scene bundle needs \"scenes\": [ paths ]");
+            else foreach (var s in list.Items)
+            {
+                if (s.Kind != JKind.String) { Error(s, $"a scene path must be a text, got {s.Describe()}"); continue; }
+                if (scenes.Any(x => ContentPath.NameOf(x) == ContentPath.NameOf(s.Text))) { Error(s, $"two scenes are named '{ContentPath.NameOf(s.Text)}'"); continue; }
+                CheckEntry(s, s.Text);
+                scenes.Add(s.Text);
+            }
+        }
+        else
+        {
+            var list = m.Get("levels");
+            if (list == null || list.Kind != JKind.Array) Error(list ?? m, "a levels bundle needs \"levels\": [ { \"name\", \"entry\" } ]");
+            else foreach (var l in list.Items)
+            {
+                if (l.Get("name") is not { Kind: JKind.String } name || l.Get("entry") is not { Kind: JKind.String } entry)
+                {
+                    Error(l, "a level needs \"name\" and \"entry\" texts");
+                    continue;
+                }
+                if (levels.Any(x => x.Item1 == name.Text)) { Error(name, $"duplicate level name '{name.Text}'"); continue; }
+                CheckEntry(entry, entry.Text);
+                levels.Add((name.Text, entry.Text));
+            }
+        }
+        return (kind, scenes, levels);
+    }
+
+    static ContentException Fault(string message) => new(new ContentError(BundleFile, 0, ContentError.FileLevel, message));
+
+    // ---- writing ------------------------------------------------------------------------------
+
+    /// <summary>Writes a scene bundle; each scene's entry is its content path.</summary>
+    public static byte[] WriteScenes(IReadOnlyList<ContentTemplate> scenes)
+    {
+        foreach (var s in scenes)
+            if (s.Kind != ContentKind.Scene) throw new ArgumentException($"{s.Path} is not a scene.", nameof(scenes));
+        return Write("scenes", w =>
+        {
+            w.WriteStartArray("scenes");
+            foreach (var s in scenes) w.WriteStringValue(s.Path);
+            w.WriteEndArray();
+        }, scenes.Select(s => (s.Path, s)));
+    }
+
+    /// <summary>Writes the levels bundle; each level is named after its file ("level-practice").</summary>
+    public static byte[] WriteLevels(IReadOnlyList<ContentTemplate> levels)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var l in levels)
+        {
+            if (l.Kind != ContentKind.Level) throw new ArgumentException($"{l.Path} is not a level.", nameof(levels));
+            if (!names.Add(l.Name)) throw new ArgumentException($"Two levels are named '{l.Name}'.", nameof(levels));
+        }
+        return Write("levels", w =>
+        {
+            w.WriteStartArray("levels");
+            foreach (var l in levels)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", l.Name);
+                w.WriteString("entry", "levels/" + l.Name + ".json");
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }, levels.Select(l => ("levels/" + l.Name + ".json", l)));
+    }
+
+    static byte[] Write(string kind, Action<Utf8JsonWriter> writeList, IEnumerable<(string Entry, ContentTemplate Template)> items)
+    {
+        // A fixed time stamp keeps the bytes the same for the same content.
+        var stamp = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var manifest = zip.CreateEntry(ManifestEntry, CompressionLevel.Optimal);
+            manifest.LastWriteTime = stamp;
+            using (var s = manifest.Open())
+            using (var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("format", FormatVersion);
+                w.WriteString("kind", kind);
+                writeList(w);
+                w.WriteEndObject();
+            }
+            foreach (var (entry, template) in items)
+            {
+                var e = zip.CreateEntry(entry, CompressionLevel.Optimal);
+                e.LastWriteTime = stamp;
+                using var s = e.Open();
+                s.Write(template.ToBakedJson());
+            }
+        }
+        return stream.ToArray();
+    }
+}

@@ -1,0 +1,101 @@
+using Pimo.Engine;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// Registers the remote keys with their defaults, fetches once on its first frame, activates, and copies
+/// the active values into the profile. Lives for the whole run; the first one created owns <see cref="Instance"/>.
+/// </summary>
+public sealed class RemoteConfig : Component
+{
+    public const string KEY_MAP_SORT_ORDER = "MAP_SORT_ORDER";
+    public const string KEY_SHOW_SPECIAL_SHOP = "SHOW_SPECIAL_SHOP";
+    public const string KEY_TIME_DELAY_NOTHANKS = "TIME_DELAY_NOTHANKS";
+    public const string KEY_FORCE_PLAY_BEGIN = "FORCE_PLAY_BEGIN";
+    public const string KEY_ACTIVE_ADS_LEVEL_0 = "ACTIVE_ADS_LEVEL_0";
+    public const string KEY_SHOW_POPUP_RATE_US = "LEVEL_SHOW_POPUP_RATE_US";
+    public const string KEY_SHOW_LUCKY_SPIN = "LEVEL_SHOW_LUCKY_SPIN";
+    public const string KEY_SHOW_X2_LEVEL_REWARD = "LEVEL_SHOW_X2_LEVEL_REWARD";
+
+    static IRemoteConfigService? s_service;
+
+    static RemoteConfig() => StaticReset.Register(static () =>
+    {
+        Instance = null;
+        s_service = null;
+    });
+
+    public static RemoteConfig? Instance { get; private set; }
+
+    /// <summary>The service the composition root sets; the data folder's file stand-in unless it does.</summary>
+    public static IRemoteConfigService Service
+    {
+        get => s_service ??= new FileRemoteConfigService();
+        set => s_service = value;
+    }
+
+    /// <summary>The values registered with the service, which the profile receives when it has none of its own.</summary>
+    public static IReadOnlyDictionary<string, object> Defaults { get; } = new Dictionary<string, object>
+    {
+        [KEY_MAP_SORT_ORDER] = "",
+        [KEY_SHOW_SPECIAL_SHOP] = "",
+        [KEY_TIME_DELAY_NOTHANKS] = 2L,
+        [KEY_FORCE_PLAY_BEGIN] = true,
+        [KEY_ACTIVE_ADS_LEVEL_0] = false,
+        [KEY_SHOW_POPUP_RATE_US] = -1L,
+        [KEY_SHOW_LUCKY_SPIN] = 5L,
+        [KEY_SHOW_X2_LEVEL_REWARD] = 5L,
+    };
+
+    protected override void Awake()
+    {
+        Instance ??= this;
+        Runtime.Scenes.DontDestroyOnLoad(SceneObject);
+        if (Instance == this) Service.SetDefaults(Defaults);
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        var service = Service;
+        service.FetchAsync(TimeSpan.Zero, _ => OnMainThread(() =>
+        {
+            // A failed fetch still activates: the profile then receives the defaults.
+            service.ActivateAsync(_ => OnMainThread(() => CopyValues(service)));
+        }));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A text list: blank text gives no items; otherwise the pieces between commas, untrimmed.</summary>
+    public static string[] ToTextList(string text) => text.Trim().Length == 0 ? [] : text.Split(',');
+
+    static void CopyValues(IRemoteConfigService service)
+    {
+        MainModel.mapSortOrder = ToTextList(service.GetString(KEY_MAP_SORT_ORDER));
+        MainModel.levelsSpecialShop = ToTextList(service.GetString(KEY_SHOW_SPECIAL_SHOP));
+        MainModel.timeDelayNothanks = service.GetLong(KEY_TIME_DELAY_NOTHANKS);
+        MainModel.forcePlayBegin = service.GetBool(KEY_FORCE_PLAY_BEGIN);
+        MainModel.activeAdsLevel0 = service.GetBool(KEY_ACTIVE_ADS_LEVEL_0);
+        MainModel.levelShowPopupRateUs = service.GetLong(KEY_SHOW_POPUP_RATE_US);
+        MainModel.levelShowLuckySpin = service.GetLong(KEY_SHOW_LUCKY_SPIN);
+        MainModel.levelShowX2Reward = service.GetLong(KEY_SHOW_X2_LEVEL_REWARD);
+    }
+
+    // A service may answer on its own thread; the profile is touched on the main thread only.
+    void OnMainThread(Action step)
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime == null) return;
+        void Guarded()
+        {
+            if (!IsDestroyed) step();
+        }
+        if (runtime.IsMainThread) Guarded();
+        else runtime.Post(Guarded);
+    }
+}

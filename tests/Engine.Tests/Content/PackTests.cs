@@ -1,0 +1,100 @@
+using Pimo.Engine.Content;
+using Pimo.Pack;
+
+namespace Pimo.Engine.Tests.Content;
+
+public sealed class PackTests : IDisposable
+{
+    readonly string m_out = Path.Combine(Path.GetTempPath(), "pimo-pack-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_out)) Directory.Delete(m_out, recursive: true);
+    }
+
+    static (int Code, string Out, string Err) Pack(params string[] args)
+    {
+        _ = Fixture.Good; // registers the test components
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        int code = PackProgram.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    // If any content file is broken, pack lists every fault as file:line: path: message, writes nothing and exits 1.
+    [Fact]
+    public void Broken_content_fails_with_every_fault()
+    {
+        var (code, _, err) = Pack(Fixture.Broken, m_out);
+
+        Assert.Equal(1, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var expected = ContentLoaderTests.BrokenLevels.SelectMany(row => (string[])row[1]).Concat([
+            "levels/old/level-duplicate-id.json:1: /: duplicate level name \"level-duplicate-id\" (also levels/level-duplicate-id.json)",
+            "levels/notes.txt:1: /: only .json files belong in levels/",
+            "levels/practice.json:1: /: a level file is named level-<name>.json",
+            "textures/wood.json:1: /: unknown content folder \"textures\" (expected scenes, prefabs, levels, skeletons, sounds, catalogues)",
+        ]);
+        foreach (var line in expected) Assert.Contains(line, lines);
+        Assert.Contains(lines, l => l.StartsWith("levels/level-syntax.json:3: /: invalid JSON", StringComparison.Ordinal));
+        Assert.Contains("scenes/main.json:1: /: missing: the home scene (bundles/scene-main) is built from it", lines);
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.All(lines[..^1], l => Assert.Matches(@"^\S+:\d+: [^:]+: ", l));
+        Assert.StartsWith("pack: ", lines[^1]);
+        Assert.False(Directory.Exists(m_out));
+    }
+
+    // If the real content is packed, the game's three bundles load and hold its scenes and levels.
+    [Fact]
+    public void Real_content_packs_into_loadable_bundles()
+    {
+        var (code, stdout, err) = Pack(Fixture.RealContent, m_out);
+
+        Assert.True(code == 0, err);
+        Assert.StartsWith("pack: ", stdout);
+        var main = ContentBundle.Load(File.ReadAllBytes(Path.Combine(m_out, "bundles", "scene-main")));
+        var level = ContentBundle.Load(File.ReadAllBytes(Path.Combine(m_out, "bundles", "scene-level")));
+        var levels = ContentBundle.Load(File.ReadAllBytes(Path.Combine(m_out, "bundles", "levels")));
+        Assert.Equal(["main"], main.SceneNames);
+        Assert.Equal(["level"], level.SceneNames);
+        Assert.True(levels.HasLevel("level-practice"));
+        Assert.NotNull(levels.BuildLevel("level-practice"));
+
+        foreach (var text in new[] { "skeletons", "sounds", "catalogues" }.Select(f => Path.Combine(Fixture.RealContent, f)).Where(Directory.Exists)
+                     .SelectMany(d => Directory.GetFiles(d, "*.json", SearchOption.AllDirectories)))
+        {
+            var rel = Path.GetRelativePath(Fixture.RealContent, text);
+            Assert.Equal(File.ReadAllBytes(text), File.ReadAllBytes(Path.Combine(m_out, rel)));
+        }
+    }
+
+    // If pack runs again after a level is gone, the old output of it is removed too.
+    [Fact]
+    public void Repacking_removes_stale_output()
+    {
+        Directory.CreateDirectory(Path.Combine(m_out, "sounds"));
+        File.WriteAllText(Path.Combine(m_out, "sounds", "gone.json"), "{}");
+
+        Assert.Equal(0, Pack(Fixture.RealContent, m_out).Code);
+        Assert.False(File.Exists(Path.Combine(m_out, "sounds", "gone.json")));
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "only-one" }, 2)]
+    [InlineData(new[] { "--bogus", "x" }, 2)]
+    [InlineData(new[] { "--help" }, 0)]
+    public void Usage(string[] args, int expected)
+    {
+        var (code, stdout, err) = Pack(args);
+        Assert.Equal(expected, code);
+        Assert.Contains("usage: pack", expected == 0 ? stdout : err);
+    }
+
+    [Fact]
+    public void Missing_content_folder_is_bad_usage()
+    {
+        var (code, _, err) = Pack("/no/such/folder", m_out);
+        Assert.Equal(2, code);
+        Assert.Equal("pack: the content folder '/no/such/folder' does not exist", err.Trim());
+    }
+}

@@ -1,0 +1,118 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using Pimo.Engine;
+
+namespace Pimo.Game.Tests.App;
+
+public class ContentEnvelopeTests : ProfileFixture
+{
+    const string PASS = "a test pass phrase";
+
+    sealed record Vector(string passPhrase, string plainText, string cipherText);
+
+    // Beside this source file, so the checked-in vector is read as committed.
+    static Vector Fixture([CallerFilePath] string here = "") =>
+        JsonSerializer.Deserialize<Vector>(File.ReadAllText(Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "envelope-vector.json")))!;
+
+    static string Decrypt(string text, string pass) => GameUtils.DecryptString(text, pass, 256).GetAwaiter().GetResult();
+
+    // If the game read its envelope differently from how it was written (salt, IV, key, padding), no content would load.
+    [Theory]
+    [InlineData("")]
+    [InlineData("a")]
+    [InlineData("exactly thirty-two bytes long!!!")]
+    [InlineData("Xin chào — 1.234.567 xu, ✓ and a block and a bit more")]
+    public void EncryptThenDecrypt_GivesTheTextBack(string text)
+    {
+        var envelope = GameUtils.EncryptString(text, PASS, 256);
+
+        Assert.Equal(text, Decrypt(envelope, PASS));
+        Assert.Equal(text, IndependentEnvelope.Decrypt(envelope, PASS));
+        int cipherBytes = Convert.FromBase64String(envelope).Length - 64;
+        Assert.Equal((Encoding.UTF8.GetByteCount(text) / 32 + 1) * 32, cipherBytes);
+    }
+
+    // If salt or IV were reused, equal bundles would give equal texts and the key material would repeat.
+    [Fact]
+    public void TwoEncryptionsOfTheSameText_Differ()
+    {
+        var a = Convert.FromBase64String(GameUtils.EncryptString("same", PASS, 256));
+        var b = Convert.FromBase64String(GameUtils.EncryptString("same", PASS, 256));
+
+        Assert.NotEqual(a[..32], b[..32]);
+        Assert.NotEqual(a[32..64], b[32..64]);
+        Assert.NotEqual(a[64..], b[64..]);
+    }
+
+    // If the cipher set-up drifted from Rijndael-256 in CBC with PKCS#7, the shipped texts made by the packer would stop decrypting.
+    [Fact]
+    public void FixedVector_MadeWithTheRawBlockCipher_DecryptsAndIsReproduced()
+    {
+        var v = Fixture();
+        var envelope = Convert.FromBase64String(v.cipherText);
+
+        Assert.Equal(v.plainText, Decrypt(v.cipherText, v.passPhrase));
+        Assert.Equal(v.cipherText, IndependentEnvelope.Encrypt(v.plainText, v.passPhrase, envelope[..32], envelope[32..64]));
+        Assert.Equal(v.plainText, IndependentEnvelope.Decrypt(GameUtils.EncryptString(v.plainText, v.passPhrase, 256), v.passPhrase));
+    }
+
+    public static TheoryData<string, string, string, string> BrokenTexts()
+    {
+        // The fixed vector, so a wrong key never happens to leave valid padding in one run of many.
+        var vector = Fixture();
+        var good = vector.cipherText;
+        var bytes = Convert.FromBase64String(good);
+        var flipped = (byte[])bytes.Clone();
+        flipped[^1] ^= 0x5a;
+        var notUtf8 = IndependentEnvelope.EncryptBytes([0x52, 0xff, 0xfe, 0xc3], PASS, bytes[..32], bytes[32..64]);
+        return new()
+        {
+            { "not Base64", "this is not base64!", PASS, "not valid Base64" },
+            { "empty", "", PASS, "0 bytes long" },
+            { "salt and IV only", Convert.ToBase64String(bytes[..64]), PASS, "64 bytes long" },
+            { "not whole blocks", Convert.ToBase64String(bytes[..^1]), PASS, "whole 32-byte blocks" },
+            { "wrong pass phrase", good, PASS, "does not decrypt" },
+            { "damaged last block", Convert.ToBase64String(flipped), vector.passPhrase, "does not decrypt" },
+            { "not UTF-8", notUtf8, PASS, "not UTF-8" },
+        };
+    }
+
+    // If a bad text gave half a result or an odd exception, the loading screen could neither stop cleanly nor say why.
+    [Theory]
+    [MemberData(nameof(BrokenTexts))]
+    public async Task BrokenText_FailsWithTheOneExceptionType(string what, string text, string pass, string message)
+    {
+        var e = await Assert.ThrowsAsync<ContentDecryptException>(() => GameUtils.DecryptString(text, pass, 256));
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    // If another key size were accepted, the IV would no longer be one block and the text could not be read back.
+    [Fact]
+    public void KeySizeOtherThan256_IsRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameUtils.EncryptString("x", PASS, 128));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = GameUtils.DecryptString("x", PASS, 192); });
+    }
+
+    // If the result came back off the main thread, the loading screen would touch game state from a worker.
+    [Fact]
+    public void DecryptOnWorker_AnswersOnTheMainThread_WithTheTextOrTheError()
+    {
+        var runtime = new Runtime();
+        var envelope = GameUtils.EncryptString("bundle bytes", GameConstant.DECODE_STRING, 256);
+        string? result = null;
+        Exception? error = null;
+        bool answeredOnMain = false;
+
+        GameUtils.DecryptOnWorker(envelope, text => (result, answeredOnMain) = (text, runtime.IsMainThread), e => error = e);
+        GameUtils.DecryptOnWorker("broken", _ => { }, e => error = e);
+        Assert.Null(result);
+        runtime.Tick(1 / 60.0);
+        runtime.Tick(1 / 60.0);
+
+        Assert.Equal("bundle bytes", result);
+        Assert.True(answeredOnMain);
+        Assert.IsType<ContentDecryptException>(error);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Text.Json;
+using Pimo.Engine.Content;
+
+namespace Pimo.Pack;
+
+/// <summary>
+/// Checks a content folder and writes the game's resources. Scenes, prefabs and levels are loaded with
+/// every reference and prefab checked; skeletons, sounds and catalogues belong to other parts of the game
+/// and are checked as JSON and copied as they are.
+/// </summary>
+public sealed class Packer
+{
+    static readonly string[] s_contentFolders = ["scenes", "prefabs", "levels"];
+    static readonly string[] s_textFolders = ["skeletons", "sounds", "catalogues"];
+
+    /// <summary>The scenes the game opens, by the bundle each goes into.</summary>
+    static readonly (string Scene, string Bundle, string What)[] s_requiredScenes =
+    [
+        ("main", "bundles/scene-main", "the home scene"),
+        ("level", "bundles/scene-level", "the level scene"),
+    ];
+
+    public const string LevelsBundle = "bundles/levels";
+    public const string LevelPrefix = "level-";
+
+    readonly string m_root;
+    readonly List<ContentTemplate> m_scenes = new();
+    readonly List<ContentTemplate> m_levels = new();
+    readonly List<string> m_texts = new();
+    int m_prefabCount;
+    bool m_checked;
+
+    public Packer(string contentDir) => m_root = Path.GetFullPath(contentDir);
+
+    public string Summary =>
+        $"{Count(m_scenes.Count, "scene")}, {Count(m_levels.Count, "level")}, {Count(m_prefabCount, "prefab")}, {Count(m_texts.Count, "text")}";
+
+    static string Count(int n, string what) => $"{n} {what}{(n == 1 ? "" : "s")}";
+
+    /// <summary>Checks everything; the faults come sorted by file and line.</summary>
+    public IReadOnlyList<ContentError> Check()
+    {
+        var errors = new List<ContentError>();
+        var seen = new HashSet<ContentError>();
+        void Add(ContentError e) { if (seen.Add(e)) errors.Add(e); }
+        void AddAll(IEnumerable<ContentError> es) { foreach (var e in es) Add(e); }
+
+        m_scenes.Clear();
+        m_levels.Clear();
+        m_texts.Clear();
+        m_prefabCount = 0;
+
+        var files = Directory.EnumerateFiles(m_root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(m_root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+        var scenes = new List<string>();
+        var prefabs = new List<string>();
+        var levels = new List<string>();
+        var unknownFolders = new HashSet<string>();
+        foreach (var file in files)
+        {
+            int slash = file.IndexOf('/');
+            if (slash < 0)
+            {
+                if (!file.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
+                    Add(new ContentError(file, 1, ContentError.FileLevel, "unexpected file at the top of the content folder"));
+                continue;
+            }
+            var top = file[..slash];
+            bool json = file.EndsWith(".json", StringComparison.Ordinal);
+            if (s_contentFolders.Contains(top) || s_textFolders.Contains(top))
+            {
+                if (!json)
+                {
+                    Add(new ContentError(file, 1, ContentError.FileLevel, $"only .json files belong in {top}/"));
+                    continue;
+                }
+                if (top == "scenes") scenes.Add(file);
+                else if (top == "prefabs") prefabs.Add(file);
+                else if (top == "levels") levels.Add(file);
+                else m_texts.Add(file);
+            }
+            else if (unknownFolders.Add(top))
+            {
+                Add(new ContentError(file, 1, ContentError.FileLevel,
+                    $"unknown content folder \"{top}\" (expected {string.Join(", ", s_contentFolders.Concat(s_textFolders))})"));
+            }
+        }
+
+        var loader = new ContentLoader(m_root);
+        foreach (var path in prefabs)
+        {
+            var r = loader.Load(path, ContentKind.Prefab);
+            AddAll(r.Errors);
+            m_prefabCount++;
+        }
+
+        var sceneNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var path in scenes)
+        {
+            var name = ContentPath.NameOf(path);
+            if (sceneNames.TryGetValue(name, out var other))
+            {
+                Add(new ContentError(path, 1, ContentError.FileLevel, $"duplicate scene name \"{name}\" (also {other})"));
+                continue;
+            }
+            sceneNames[name] = path;
+            var r = loader.Load(path, ContentKind.Scene);
+            AddAll(r.Errors);
+            if (r.Template != null) m_scenes.Add(r.Template);
+        }
+        foreach (var (scene, bundle, what) in s_requiredScenes)
+        {
+            if (!sceneNames.ContainsKey(scene))
+                Add(new ContentError($"scenes/{scene}.json", 1, ContentError.FileLevel, $"missing: {what} ({bundle}) is built from it"));
+        }
+
+        var levelNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var path in levels)
+        {
+            var name = ContentPath.NameOf(path);
+            if (!name.StartsWith(LevelPrefix, StringComparison.Ordinal) || name.Length == LevelPrefix.Length)
+            {
+                Add(new ContentError(path, 1, ContentError.FileLevel, $"a level file is named {LevelPrefix}<name>.json"));
+                continue;
+            }
+            if (levelNames.TryGetValue(name, out var other))
+            {
+                Add(new ContentError(path, 1, ContentError.FileLevel, $"duplicate level name \"{name}\" (also {other})"));
+                continue;
+            }
+            levelNames[name] = path;
+            var r = loader.Load(path, ContentKind.Level);
+            AddAll(r.Errors);
+            if (r.Template != null) m_levels.Add(r.Template);
+        }
+
+        foreach (var path in m_texts)
+            if (CheckJson(path) is { } e) Add(e);
+
+        m_checked = true;
+        return errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList();
+    }
+
+    ContentError? CheckJson(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(Full(path));
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            return null;
+        }
+        catch (JsonException e)
+        {
+            var message = e.Message;
+            int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at >= 0) message = message[..at];
+            return new ContentError(path, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + message.TrimEnd(' ', '.'));
+        }
+    }
+
+    /// <summary>Writes every resource; call after a <see cref="Check"/> without faults. Returns the resource paths.</summary>
+    public IReadOnlyList<string> Write(string outDir)
+    {
+        if (!m_checked) throw new InvalidOperationException("Check the content before writing it.");
+        var written = new List<string>();
+        void Put(string path, byte[] bytes)
+        {
+            WriteResource(outDir, path, bytes);
+            written.Add(path);
+        }
+
+        foreach (var scene in m_scenes)
+            Put("bundles/scene-" + scene.Name, ContentBundle.WriteScenes([scene]));
+        Put(LevelsBundle, ContentBundle.WriteLevels(m_levels));
+        foreach (var text in m_texts)
+            Put(text, File.ReadAllBytes(Full(text)));
+
+        RemoveStale(outDir, written);
+        return written;
+    }
+
+    /// <summary>The one step that puts a resource into the output folder; unchanged files keep their time stamp.</summary>
+    public static void WriteResource(string outDir, string path, byte[] bytes)
+    {
+        var full = Path.Combine(outDir, path.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return;
+        var temp = full + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>Removes what an earlier run wrote for content that no longer exists.</summary>
+    static void RemoveStale(string outDir, List<string> written)
+    {
+        var keep = new HashSet<string>(written, StringComparer.Ordinal);
+        foreach (var folder in s_textFolders.Append("bundles"))
+        {
+            var dir = Path.Combine(outDir, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToList())
+            {
+                var rel = Path.GetRelativePath(outDir, file).Replace(Path.DirectorySeparatorChar, '/');
+                if (!keep.Contains(rel)) File.Delete(file);
+            }
+        }
+    }
+
+    string Full(string path) => Path.Combine(m_root, path.Replace('/', Path.DirectorySeparatorChar));
+}
