@@ -1,7 +1,7 @@
 namespace Pimo.Game;
 
 /// <summary>The game's constants, grouped by the subsystem that owns them.</summary>
-public static class GameConstant
+public static partial class GameConstant
 {
     // Economy
 

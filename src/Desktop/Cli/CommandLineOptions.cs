@@ -1,0 +1,22 @@
+namespace Pimo.Desktop.Cli;
+
+/// <summary>How the window opens: as the player left it, or as the command line says.</summary>
+public enum WindowMode { Remembered, Windowed, Fullscreen }
+
+/// <summary>What the command line asked for.</summary>
+public sealed record CommandLineOptions
+{
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? RecordFile { get; init; }
+    public int? Seed { get; init; }
+    public double? MaxSeconds { get; init; }
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Frames shown before the screenshot is taken.</summary>
+    public int Frames { get; init; } = 1;
+
+    public WindowMode WindowMode { get; init; } = WindowMode.Remembered;
+}

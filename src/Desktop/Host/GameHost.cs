@@ -1,0 +1,145 @@
+using System.Text;
+using Pimo.Desktop.Cli;
+using Pimo.Engine;
+using Pimo.Engine.Audio;
+using Pimo.Engine.Input;
+using Pimo.Engine.Storage;
+using Pimo.Engine.UI;
+
+namespace Pimo.Desktop.Host;
+
+/// <summary>
+/// The composition root: data folder, log, runtime, sound, input and the first scene, then the headless or the
+/// window loop, then a clean quit. Every failure the player can cause ends in one line and an exit code.
+/// </summary>
+public static class GameHost
+{
+    public static int Run(CommandLineOptions options)
+    {
+        if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
+        {
+            Console.Error.WriteLine(noWindow);
+            return ExitCodes.BadInput;
+        }
+
+        if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
+        string dataFolder = DataFolder.Path;
+        try { DataFolder.Ensure(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (options.DataDir != null)
+            {
+                Console.Error.WriteLine($"pimo: cannot use the data folder {dataFolder}: {e.Message}");
+                return ExitCodes.BadInput;
+            }
+        }
+
+        using var log = LogFile.Open(dataFolder);
+        try
+        {
+            return RunLogged(options, dataFolder, log);
+        }
+        catch (Exception e)
+        {
+            // The player gets one line; the details go to the log.
+            Console.Error.WriteLine(log != null
+                ? $"pimo: unexpected failure: {e.Message} (details in {log.Path})"
+                : $"pimo: unexpected failure: {e.Message}");
+            log?.WriteDetail(LogLevel.Error, "Unexpected failure: " + e);
+            return ExitCodes.Failure;
+        }
+    }
+
+    static int RunLogged(CommandLineOptions options, string dataFolder, LogFile? log)
+    {
+        Log.Info($"pimo {typeof(GameHost).Assembly.GetName().Version} starting; data folder {dataFolder}.");
+
+        ScriptInputSource? script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = new ScriptInputSource(ScriptParser.ParseFile(options.ScriptFile)); }
+            catch (InputScriptException e) { return Refuse(e.Message, log); }
+        }
+
+        if (options.ScreenshotFile != null && !CanWrite(options.ScreenshotFile, out var why))
+            return Refuse($"pimo: cannot write the screenshot to {options.ScreenshotFile}: {why}", log);
+
+        StreamWriter? recordStream = null;
+        if (options.RecordFile != null)
+        {
+            try { recordStream = new StreamWriter(options.RecordFile, append: false, new UTF8Encoding(false)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Refuse($"pimo: cannot write the recording to {options.RecordFile}: {e.Message}", log);
+            }
+        }
+
+        // Runs that must replay (headless, scripted, recorded) start from a known seed unless told otherwise.
+        bool replayable = options.Headless || script != null || recordStream != null;
+        int seed = options.Seed ?? (replayable ? 0 : Environment.TickCount);
+        Log.Info($"Random seed {seed}.");
+
+        var runtime = new Runtime(seed, deterministic: options.Headless || script != null)
+        {
+            ErrorPolicy = ErrorPolicy.LogAndContinue,
+        };
+        using var signal = new StopSignal();
+        InputRecorder? recorder = null;
+        try
+        {
+            if (script != null)
+            {
+                runtime.Input.AddSource(script);
+                ClickTargets.Install(runtime);
+            }
+            if (recordStream != null) recorder = new InputRecorder(runtime.Input, recordStream);
+            var end = new RunEnd(runtime, signal, script, options.MaxSeconds,
+                expectsOwnEnd: RunEnd.ScriptQuits(script) || options.ScreenshotFile != null);
+            var sounds = SoundBank.LoadFolder(ResourceFolder.Sounds);
+            Log.Info($"{sounds.Count} sounds synthesized.");
+
+            return options.Headless
+                ? HeadlessLoop.Run(runtime, sounds, end)
+                : WindowLoop.Run(runtime, sounds, end, options, script == null, dataFolder);
+        }
+        finally
+        {
+            recorder?.Dispose();
+            recordStream?.Dispose();
+            if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
+        }
+    }
+
+    /// <summary>Ends the run: every component hears the quit, then every scene is torn down (while the window and sound still exist).</summary>
+    internal static int Finish(Runtime runtime, int exitCode)
+    {
+        runtime.ApplicationQuit();
+        runtime.Shutdown();
+        Log.Info($"Run ended with exit code {exitCode}.");
+        return exitCode;
+    }
+
+    static int Refuse(string line, LogFile? log)
+    {
+        Console.Error.WriteLine(line);
+        log?.WriteDetail(LogLevel.Error, line);
+        return ExitCodes.BadInput;
+    }
+
+    static bool CanWrite(string file, out string reason)
+    {
+        reason = "";
+        try
+        {
+            var full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) { reason = "it is a folder"; return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Pimo.Engine;
+using Pimo.Engine.Audio;
+
+namespace Pimo.Desktop.Host;
+
+/// <summary>The game loop without a window or a sound card: fixed 1/60 s frames, as fast as the machine goes.</summary>
+public static class HeadlessLoop
+{
+    public const double FrameSeconds = 1 / 60.0;
+
+    public static int Run(Runtime runtime, SoundBank sounds, RunEnd end)
+    {
+        var audio = new SilentAudioBackend();
+        AudioSystem.Install(audio, sounds);
+        StartScene.Open(runtime);
+        while (true)
+        {
+            runtime.Tick(FrameSeconds);
+            audio.Update();
+            if (end.Check() is { } code) return GameHost.Finish(runtime, code);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Pimo.Engine;
+using Pimo.Engine.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Pimo.Desktop.Rendering;
+
+/// <summary>
+/// The game's font: a TTF found on the system (fontconfig's DejaVu Sans, or its usual path), loaded with the
+/// code points the texts use, with raylib's own font when none can be loaded. A text with a code point not
+/// loaded yet has it added, and the font is loaded again before the next frame.
+/// </summary>
+public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
+{
+    public const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    const int BaseSize = 64;
+    const int MaxCodepoints = 4096;
+
+    readonly string? m_path;
+    readonly SortedSet<int> m_codepoints = new();
+    readonly HashSet<int> m_pending = new();
+    readonly Dictionary<int, float> m_advance = new();
+    Font m_font;
+    bool m_ownsFont;
+    float m_fallbackAdvance;
+    int[] m_buffer = new int[256];
+
+    public FontAtlas()
+    {
+        m_path = FindFontFile();
+        foreach (var (from, to) in s_initialRanges)
+            for (int c = from; c <= to; c++) m_codepoints.Add(c);
+        Load();
+    }
+
+    /// <summary>The file the font came from, or null when raylib's own font is used.</summary>
+    public string? Path => m_ownsFont ? m_path : null;
+
+    public Font Font => m_font;
+
+    // ASCII, Latin-1 and Latin Extended (Vietnamese included), general punctuation, arrows and a few symbols.
+    static readonly (int, int)[] s_initialRanges =
+    [
+        (0x20, 0x7E), (0xA0, 0x24F), (0x300, 0x303), (0x1EA0, 0x1EF9), (0x2010, 0x2027), (0x2030, 0x203A),
+        (0x20AC, 0x20AC), (0x2190, 0x2195), (0x2605, 0x2606), (0x2660, 0x2667), (0x2713, 0x2717), (0x25B2, 0x25C0),
+    ];
+
+    static string? FindFontFile()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("DejaVu Sans");
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                var output = p.StandardOutput.ReadToEnd().Trim();
+                if (p.WaitForExit(3000) && p.ExitCode == 0 && output.Length > 0 && File.Exists(output)) return output;
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig: try the usual place.
+        }
+        return File.Exists(FallbackPath) ? FallbackPath : null;
+    }
+
+    void Load()
+    {
+        if (m_ownsFont) Raylib.UnloadFont(m_font);
+        m_ownsFont = false;
+        if (m_path != null)
+        {
+            var cps = m_codepoints.ToArray();
+            var bytes = Encoding.UTF8.GetBytes(m_path + "\0");
+            Font f;
+            fixed (byte* path = bytes)
+            fixed (int* p = cps)
+                f = Raylib.LoadFontEx((sbyte*)path, BaseSize, p, cps.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            {
+                m_font = f;
+                m_ownsFont = true;
+                var tex = m_font.Texture;
+                Raylib.GenTextureMipmaps(&tex);
+                m_font.Texture = tex;
+                Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Trilinear);
+            }
+            else Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
+        }
+        else Log.WarnOnce("font-missing", "No TTF font found (fc-match or " + FallbackPath + "); using raylib's own font.");
+        if (!m_ownsFont) m_font = Raylib.GetFontDefault();
+        BuildAdvances();
+    }
+
+    void BuildAdvances()
+    {
+        m_advance.Clear();
+        for (int i = 0; i < m_font.GlyphCount; i++)
+        {
+            var g = m_font.Glyphs[i];
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : m_font.Recs[i].Width + g.OffsetX;
+            m_advance[g.Value] = adv;
+        }
+        m_fallbackAdvance = m_advance.TryGetValue('?', out var q) ? q : m_font.BaseSize * 0.5f;
+    }
+
+    /// <summary>Loads the font again when texts asked for code points it lacks; call between frames.</summary>
+    public void EndFrame()
+    {
+        if (m_pending.Count == 0 || !m_ownsFont) { m_pending.Clear(); return; }
+        foreach (var c in m_pending)
+            if (m_codepoints.Count < MaxCodepoints) m_codepoints.Add(c);
+        m_pending.Clear();
+        Load();
+    }
+
+    int Decode(ReadOnlySpan<char> text)
+    {
+        if (m_buffer.Length < text.Length) m_buffer = new int[Math.Max(text.Length, m_buffer.Length * 2)];
+        int n = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (!m_advance.ContainsKey(cp) && cp >= 0x20 && m_ownsFont && m_codepoints.Count + m_pending.Count < MaxCodepoints && !m_codepoints.Contains(cp))
+                m_pending.Add(cp);
+            m_buffer[n++] = cp;
+        }
+        return n;
+    }
+
+    float Spacing(float size) => m_ownsFont ? 0f : size / 10f;
+
+    public float Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.IsEmpty) return 0;
+        float scale = fontSize / m_font.BaseSize;
+        float w = 0;
+        int count = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            w += m_advance.TryGetValue(rune.Value, out var a) ? a : m_fallbackAdvance;
+            count++;
+        }
+        return w * scale + Math.Max(0, count - 1) * Spacing(fontSize);
+    }
+
+    /// <summary>Draws a line of text with its top left at a screen point, turned by degrees around that point.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float rotation, float fontSize, Color32 color)
+    {
+        if (text.IsEmpty || color.a == 0 || !(fontSize > 0.5f)) return;
+        int n = Decode(text);
+        var tint = new RColor(color.r, color.g, color.b, color.a);
+        fixed (int* cps = m_buffer)
+        {
+            if (MathF.Abs(rotation) < 0.01f)
+            {
+                Raylib.DrawTextCodepoints(m_font, cps, n, topLeft, fontSize, Spacing(fontSize), tint);
+                return;
+            }
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(topLeft.X, topLeft.Y, 0);
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+            Raylib.DrawTextCodepoints(m_font, cps, n, Vector2.Zero, fontSize, Spacing(fontSize), tint);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_ownsFont) Raylib.UnloadFont(m_font);
+        m_ownsFont = false;
+    }
+}

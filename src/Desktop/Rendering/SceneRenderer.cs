@@ -1,0 +1,273 @@
+using System.Numerics;
+using Pimo.Desktop.Rigs;
+using Pimo.Engine;
+using Pimo.Engine.Animation;
+using Pimo.Engine.Rendering;
+using Pimo.Engine.UI;
+using Raylib_cs;
+using Color = Pimo.Engine.Color;
+
+namespace Pimo.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame of the runtime: the world through the main camera (sprites, lines, text, particles,
+/// skeletons, masks; interpolated bodies), then every UI canvas over it. Create it after the window exists;
+/// call <see cref="DrawFrame"/> between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>The background when no camera is live.</summary>
+    public static readonly Color DefaultBackground = new(0.99f, 0.92f, 0.82f);
+
+    readonly RlglBatch m_batch;
+    readonly ShapePainter m_painter;
+    readonly FontAtlas m_font;
+    readonly RenderQueue m_queue = new();
+    readonly UiFrame m_ui = new();
+    bool m_disposed;
+
+    public SceneRenderer()
+    {
+        m_batch = new RlglBatch();
+        m_painter = new ShapePainter(m_batch);
+        m_font = new FontAtlas();
+    }
+
+    public FontAtlas Font => m_font;
+
+    /// <summary>Triangles sent to the GPU so far.</summary>
+    public long TrianglesDrawn => m_batch.TrianglesDrawn;
+
+    public void DrawFrame(Runtime runtime, int width, int height)
+    {
+        if (m_disposed || width <= 0 || height <= 0) return;
+        Screen.SetSize(width, height);
+        var camera = GameCamera.Main;
+        var bg = camera?.backgroundColor ?? DefaultBackground;
+        Raylib.ClearBackground(ToRaylib(bg));
+        if (camera != null) DrawWorld(runtime, camera, width, height);
+        DrawUi(runtime, width, height);
+        m_batch.Flush();
+        m_font.EndFrame();
+    }
+
+    // ---- world ------------------------------------------------------------------------------
+
+    void DrawWorld(Runtime runtime, GameCamera camera, int width, int height)
+    {
+        var view = camera.WorldToScreenMatrix(width, height);
+        m_queue.Collect(runtime, camera.cullingMask);
+        var masks = m_queue.Masks.Count > 0 ? WorldDrawing.MaskRegions(m_queue.Masks, view) : [];
+        foreach (var item in m_queue.Items)
+        {
+            m_painter.Alpha = 1f;
+            switch (item.Renderer)
+            {
+                case ShapeSprite sprite:
+                    WorldDrawing.Sprite(m_painter, sprite, item.World * view, masks);
+                    break;
+                case LineRenderer line:
+                    WorldDrawing.Line(m_painter, line, item.World, view);
+                    break;
+                case ParticleEmitter emitter:
+                    WorldDrawing.Particles(m_painter, emitter, item.World, view);
+                    break;
+                case WorldText text:
+                    DrawWorldText(text, item.World, view);
+                    break;
+                case SkeletonAnimation skeleton:
+                    DrawSkeleton(skeleton.Skeleton, skeleton.Velocity, skeleton.Travel, item.World * view);
+                    break;
+            }
+        }
+        m_painter.PopClipTo(0);
+    }
+
+    void DrawSkeleton(Skeleton skeleton, Vector2 velocity, float travel, Matrix3x2 toScreen)
+    {
+        m_painter.Matrix = Matrix3x2.CreateScale(skeleton.ScaleX, skeleton.ScaleY) * toScreen;
+        m_painter.Alpha = 1f;
+        if (!RigLibrary.Draw(m_painter, new RigContext(skeleton, skeleton.Pose, velocity, travel)))
+        {
+            // The placeholder's label: the skeleton's name, fitted to its box.
+            var centre = Vector2.Transform(Vector2.Zero, toScreen);
+            float px = new Vector2(toScreen.M21, toScreen.M22).Length() * skeleton.Data.Size.Y * 0.22f;
+            DrawTextLine(skeleton.Data.Name, centre, 0, px, new Color(1, 1, 1), TextAlignment.Center, true, 0, default);
+        }
+    }
+
+    void DrawWorldText(WorldText text, Matrix3x2 world, Matrix3x2 view)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        var m = world * view;
+        var origin = Vector2.Transform(Vector2.Zero, m);
+        var up = new Vector2(m.M21, m.M22);
+        float scale = up.Length();
+        float px = text.fontSize * scale;
+        if (!(px >= 1f)) return;
+        // Screen rotation of the object's x axis (y down on screen).
+        float rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        var runs = RichText.Parse(text.text, text.color);
+        var lines = TextLayout.Layout(runs, px, 0, false, m_font);
+        float outline = text.outlineWidth * px;
+        DrawLines(lines, origin, rotation, px, text.alignment, verticalCentre: true, outline, text.outlineColor, default, default);
+    }
+
+    // ---- UI ---------------------------------------------------------------------------------
+
+    void DrawUi(Runtime runtime, int width, int height)
+    {
+        m_ui.Build(runtime);
+        for (int ci = 0; ci < m_ui.Canvases.Count; ci++)
+        {
+            var canvas = m_ui.Canvases[ci];
+            var toScreen = canvas.CanvasToScreenMatrix(width, height);
+            var (start, end) = m_ui.RangeOf(ci);
+            var maskItems = m_ui.MasksOf(ci);
+            var masks = new ClipRegion[maskItems.Count];
+            for (int k = 0; k < masks.Length; k++) masks[k] = maskItems[k].Mask.Region(maskItems[k].Rect, maskItems[k].Matrix * toScreen);
+            for (int i = start; i < end; i++)
+            {
+                var item = m_ui.Items[i];
+                if (item.Alpha <= 0) continue;
+                var m = item.Matrix * toScreen;
+                m_painter.Alpha = 1f;
+                switch (item.Graphic)
+                {
+                    case UiImage image:
+                        UiDrawing.Image(m_painter, image, item.Rect, m, item.Alpha, masks);
+                        break;
+                    case UiText text:
+                        DrawUiText(text, item.Rect, m, item.Alpha);
+                        break;
+                    case SkeletonGraphic graphic:
+                        DrawSkeletonGraphic(graphic, item.Rect, m, item.Alpha);
+                        break;
+                }
+            }
+        }
+    }
+
+    void DrawSkeletonGraphic(SkeletonGraphic graphic, Rect rect, Matrix3x2 toScreen, float alpha)
+    {
+        var skeleton = graphic.Skeleton;
+        var size = skeleton.Data.Size;
+        if (rect.height <= 0 || size.Y <= 0) return;
+        float k = rect.height / size.Y;
+        var m = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(rect.center) * toScreen;
+        m_painter.Push();
+        m_painter.Alpha = alpha * graphic.DrawColor.a;
+        m_painter.Matrix = Matrix3x2.CreateScale(skeleton.ScaleX, skeleton.ScaleY) * m;
+        bool drawn = RigLibrary.Draw(m_painter, new RigContext(skeleton, skeleton.Pose, Vector2.Zero, 0f));
+        m_painter.Pop();
+        if (!drawn)
+        {
+            var centre = Vector2.Transform(Vector2.Zero, m);
+            DrawTextLine(skeleton.Data.Name, centre, 0, new Vector2(m.M21, m.M22).Length() * size.Y * 0.22f, new Color(1, 1, 1), TextAlignment.Center, true, 0, default);
+        }
+    }
+
+    void DrawUiText(UiText text, Rect rect, Matrix3x2 toScreen, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        var runs = text.Runs();
+        if (alpha < 1f)
+            for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Color = runs[i].Color.WithAlpha(runs[i].Color.a * alpha) };
+        // Lay out in canvas units, then place each line on the screen through the rectangle's matrix.
+        var lines = TextLayout.Layout(runs, text.fontSize, rect.width, text.wrap, m_font);
+        float lineHeight = text.fontSize * text.lineSpacing;
+        float total = lineHeight * lines.Count;
+        int v = (int)text.alignment / 3, h = (int)text.alignment % 3;
+        float top = v switch { 0 => rect.yMax, 1 => rect.center.Y + total * 0.5f, _ => rect.yMin + total };
+        float scale = new Vector2(toScreen.M11, toScreen.M12).Length();
+        float rotation = MathF.Atan2(toScreen.M12, toScreen.M11) * 180f / MathF.PI;
+        float px = text.fontSize * scale;
+        if (!(px >= 1f)) return;
+        var outline = text.outlineColor.WithAlpha(text.outlineColor.a * alpha * text.DrawColor.a);
+        var shadow = text.shadowColor.WithAlpha(text.shadowColor.a * alpha * text.DrawColor.a);
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float x = h switch { 0 => rect.xMin, 1 => rect.center.X - line.Width * 0.5f, _ => rect.xMax - line.Width };
+            float y = top - li * lineHeight - (lineHeight - text.fontSize) * 0.5f;
+            var at = Vector2.Transform(new Vector2(x, y), toScreen);
+            DrawRuns(line, at, rotation, px, text.outlineWidth * scale, outline, shadow, text.shadowOffset * new Vector2(scale, -scale));
+        }
+    }
+
+    // ---- text -------------------------------------------------------------------------------
+
+    void DrawLines(List<TextLine> lines, Vector2 origin, float rotation, float px, TextAlignment alignment, bool verticalCentre,
+        float outline, Color outlineColor, Color shadowColor, Vector2 shadowOffset)
+    {
+        float total = px * lines.Count;
+        var right = Rotated(new Vector2(1, 0), rotation);
+        var down = Rotated(new Vector2(0, 1), rotation);
+        float y0 = verticalCentre ? -total * 0.5f : 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float x = alignment switch { TextAlignment.Left => 0, TextAlignment.Center => -line.Width * 0.5f, _ => -line.Width };
+            var at = origin + right * x + down * (y0 + i * px);
+            DrawRuns(line, at, rotation, px, outline, outlineColor, shadowColor, shadowOffset);
+        }
+    }
+
+    void DrawTextLine(string text, Vector2 centre, float rotation, float px, Color color, TextAlignment alignment, bool verticalCentre, float outline, Color outlineColor)
+    {
+        var runs = new List<TextRun> { new(text, color) };
+        var lines = TextLayout.Layout(runs, px, 0, false, m_font);
+        DrawLines(lines, centre, rotation, px, alignment, verticalCentre, outline, outlineColor, default, default);
+    }
+
+    void DrawRuns(TextLine line, Vector2 topLeft, float rotation, float px, float outline, Color outlineColor, Color shadowColor, Vector2 shadowOffset)
+    {
+        if (line.Runs.Count == 0) return;
+        m_batch.Flush();
+        var right = Rotated(new Vector2(1, 0), rotation);
+        if (shadowColor.a > 0)
+            DrawRunsOnce(line, topLeft + Rotated(shadowOffset, rotation), right, rotation, px, Color32.From(shadowColor));
+        if (outline > 0 && outlineColor.a > 0)
+        {
+            var oc = Color32.From(outlineColor);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawRunsOnce(line, topLeft + Rotated(new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, rotation), right, rotation, px, oc);
+            }
+        }
+        DrawRunsOnce(line, topLeft, right, rotation, px, null);
+    }
+
+    void DrawRunsOnce(TextLine line, Vector2 topLeft, Vector2 right, float rotation, float px, Color32? only)
+    {
+        float x = 0;
+        foreach (var run in line.Runs)
+        {
+            m_font.Draw(run.Text, topLeft + right * x, rotation, px, only ?? Color32.From(run.Color));
+            x += m_font.Measure(run.Text, px);
+        }
+    }
+
+    static Vector2 Rotated(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        float a = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    static Raylib_cs.Color ToRaylib(Color c)
+    {
+        var k = Color32.From(c);
+        return new Raylib_cs.Color(k.r, k.g, k.b, k.a);
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        m_font.Dispose();
+        m_batch.Dispose();
+    }
+}

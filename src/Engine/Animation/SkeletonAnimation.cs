@@ -1,0 +1,108 @@
+using System.Numerics;
+using Pimo.Engine.Rendering;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Engine.Animation;
+
+/// <summary>
+/// An animated skeleton in the world, drawn by the rig of its skeleton kind. It plays its animation state on
+/// game time and keeps how fast and how far its object moves, so a rig can roll a ball with its speed.
+/// </summary>
+public sealed class SkeletonAnimation : Renderer
+{
+    public string skeletonName = "";
+    public string initialSkinName = "";
+    public string animationName = "";
+    public bool loop = true;
+    public float timeScale = 1f;
+    public bool initialFlipX;
+    public bool initialFlipY;
+
+    Skeleton? m_skeleton;
+    AnimationState? m_state;
+    Vector2 m_lastPosition;
+    bool m_hasLastPosition;
+
+    /// <summary>The skeleton; a stand-in with no animations when the data is missing.</summary>
+    public Skeleton Skeleton { get { EnsureInitialized(); return m_skeleton!; } }
+    public AnimationState AnimationState { get { EnsureInitialized(); return m_state!; } }
+    public SkeletonData SkeletonData => Skeleton.Data;
+
+    /// <summary>World velocity of the object, measured frame to frame.</summary>
+    public Vector2 Velocity { get; private set; }
+
+    /// <summary>Signed horizontal distance travelled (a rolling ball turns by it).</summary>
+    public float Travel { get; private set; }
+
+    /// <summary>The animation playing; setting it plays that animation with <see cref="loop"/>.</summary>
+    public string AnimationName
+    {
+        get => AnimationState.Current?.Name ?? "";
+        set
+        {
+            if (string.IsNullOrEmpty(value)) AnimationState.ClearTracks();
+            else AnimationState.SetAnimation(value, loop);
+        }
+    }
+
+    protected internal override void Awake() => EnsureInitialized();
+
+    void EnsureInitialized()
+    {
+        if (m_skeleton == null) Initialize(false);
+    }
+
+    /// <summary>Builds the skeleton and state from the fields; with <paramref name="overwrite"/> it starts over.</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (m_skeleton != null && !overwrite) return;
+        (m_skeleton, m_state) = SkeletonSetup.Build(skeletonName, initialSkinName, animationName, loop, initialFlipX, initialFlipY, this);
+    }
+
+    protected internal override void Update()
+    {
+        EnsureInitialized();
+        m_state!.Update(Time.DeltaTime * timeScale);
+        m_state.Apply(m_skeleton!);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // Where it is drawn (a body's interpolated pose), so the roll is as smooth as the movement on screen.
+        var p = Pimo.Engine.Physics.Body.GetDrawMatrix(Transform).Translation;
+        float dt = Time.DeltaTime;
+        if (m_hasLastPosition && dt > 0)
+        {
+            var step = p - m_lastPosition;
+            Velocity = step / dt;
+            Travel += step.X;
+        }
+        m_lastPosition = p;
+        m_hasLastPosition = true;
+    }
+}
+
+/// <summary>What the world and the UI skeleton components share: building a skeleton from their fields.</summary>
+internal static class SkeletonSetup
+{
+    public static (Skeleton, AnimationState) Build(string skeletonName, string skinName, string animationName, bool loop,
+        bool flipX, bool flipY, Component owner)
+    {
+        var data = SkeletonLibrary.Find(skeletonName);
+        if (data == null)
+        {
+            Log.WarnOnce("skeleton-missing:" + skeletonName, $"{owner} names skeleton \"{skeletonName}\", which could not be loaded; it draws as a placeholder.");
+            data = SkeletonData.Missing(string.IsNullOrEmpty(skeletonName) ? "(unnamed)" : skeletonName);
+        }
+        var skeleton = new Skeleton(data)
+        {
+            ScaleX = flipX ? -1f : 1f,
+            ScaleY = flipY ? -1f : 1f,
+        };
+        if (!string.IsNullOrEmpty(skinName)) skeleton.SetSkin(skinName);
+        var state = new AnimationState(data);
+        if (!string.IsNullOrEmpty(animationName)) state.SetAnimation(animationName, loop);
+        state.Apply(skeleton);
+        return (skeleton, state);
+    }
+}

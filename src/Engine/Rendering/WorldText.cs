@@ -1,0 +1,14 @@
+namespace Pimo.Engine.Rendering;
+
+/// <summary>Text placed in the world (signs, floating scores); understands the rich-text colour tags.</summary>
+public sealed class WorldText : Renderer
+{
+    public string text = "";
+    /// <summary>Height of a line in world units.</summary>
+    public float fontSize = 0.5f;
+    public Color color = Color.white;
+    public TextAlignment alignment = TextAlignment.Center;
+    public Color outlineColor = ShapeSprite.DefaultOutline;
+    /// <summary>Outline thickness as a fraction of the font size; 0 draws none.</summary>
+    public float outlineWidth;
+}

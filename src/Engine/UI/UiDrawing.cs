@@ -1,0 +1,79 @@
+using System.Numerics;
+using Pimo.Engine.Rendering;
+
+namespace Pimo.Engine.UI;
+
+/// <summary>Draws UI images through a painter, with their fill amount as a clip.</summary>
+public static class UiDrawing
+{
+    public static void Image(ShapePainter painter, UiImage image, Rect rect, Matrix3x2 toScreen, float groupAlpha) =>
+        Image(painter, image, rect, toScreen, groupAlpha, []);
+
+    /// <summary>Draws an image; <paramref name="masks"/> are the canvas's UI masks in screen space.</summary>
+    public static void Image(ShapePainter painter, UiImage image, Rect rect, Matrix3x2 toScreen, float groupAlpha, ClipRegion[] masks)
+    {
+        float fill = image.fillAmount;
+        if (!(fill > 0) || rect.width <= 0 || rect.height <= 0) return;
+        if (image.maskInteraction == SpriteMaskInteraction.VisibleInsideMask && masks.Length == 0) return;
+        painter.Matrix = toScreen;
+        float saved = painter.Alpha;
+        painter.Alpha = saved * groupAlpha;
+        int depth = painter.ClipDepth;
+        if (image.maskInteraction != SpriteMaskInteraction.None && masks.Length > 0)
+            painter.PushClip(image.maskInteraction == SpriteMaskInteraction.VisibleInsideMask ? ClipMode.Inside : ClipMode.Outside, masks);
+        if (fill < 1f) PushFill(painter, image, rect, fill);
+        painter.DrawShape(image.Style(rect.size), rect.center);
+        painter.PopClipTo(depth);
+        painter.Alpha = saved;
+    }
+
+    static void PushFill(ShapePainter painter, UiImage image, Rect r, float fill)
+    {
+        // Margins let outlines and shadows show beyond the rectangle on the sides the fill does not cut.
+        float pad = MathF.Max(r.width, r.height);
+        switch (image.fillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float cut = r.width * fill;
+                var (a, b) = image.fillOrigin == 1 ? (r.xMax - cut, r.xMax + pad) : (r.xMin - pad, r.xMin + cut);
+                painter.PushClipRect(new Vector2(a, r.yMin - pad), new Vector2(b, r.yMax + pad));
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float cut = r.height * fill;
+                var (a, b) = image.fillOrigin == 1 ? (r.yMax - cut, r.yMax + pad) : (r.yMin - pad, r.yMin + cut);
+                painter.PushClipRect(new Vector2(r.xMin - pad, a), new Vector2(r.xMax + pad, b));
+                break;
+            }
+            default:
+                painter.PushClip(ClipMode.Inside, Wedges(r, image.fillOrigin, image.fillClockwise, fill, painter.Matrix));
+                break;
+        }
+    }
+
+    /// <summary>The swept part of a radial fill as convex wedges of at most 180 degrees.</summary>
+    static ClipRegion[] Wedges(Rect r, int origin, bool clockwise, float fill, Matrix3x2 toScreen)
+    {
+        float start = (origin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+        float sweep = 360f * fill * (clockwise ? -1f : 1f);
+        float radius = (r.width + r.height) * 2f;
+        var centre = r.center;
+        int pieces = MathF.Abs(sweep) > 180f ? 2 : 1;
+        var regions = new ClipRegion[pieces];
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int k = 0; k < pieces; k++)
+        {
+            float a0 = start + sweep * k / pieces, a1 = start + sweep * (k + 1) / pieces;
+            pts[0] = Vector2.Transform(centre, toScreen);
+            for (int i = 0; i <= 8; i++)
+            {
+                float a = (a0 + (a1 - a0) * i / 8f) * MathF.PI / 180f;
+                pts[i + 1] = Vector2.Transform(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, toScreen);
+            }
+            regions[k] = new ClipRegion(pts);
+        }
+        return regions;
+    }
+}

@@ -1,0 +1,143 @@
+using Pimo.Engine.Input;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Engine.UI;
+
+/// <summary>
+/// Sends the pointers of each frame to the UI: enter and exit as a pointer comes onto or leaves the top-most
+/// control under it, down and up, a click when down and up happen on the same control, and drags to the
+/// control that was pressed. Runs once per frame, from the first canvas that updates.
+/// </summary>
+public static class UiEvents
+{
+    sealed class Track
+    {
+        public UiSelectable? Hovered;
+        public UiSelectable? Pressed;
+        public bool Seen;
+    }
+
+    static readonly Dictionary<int, Track> s_tracks = new();
+    static readonly List<int> s_gone = new();
+    static Runtime? s_runtime;
+    static int s_frame = -1;
+    static UiSelectable? s_selected;
+
+    static UiEvents() => StaticReset.Register(Reset);
+
+    /// <summary>The layout made for this frame's pointer events.</summary>
+    public static UiFrame Frame { get; } = new();
+
+    /// <summary>The control pressed last; it shows its selected colour until another press.</summary>
+    public static UiSelectable? Selected => s_selected is { IsDestroyed: false } ? s_selected : null;
+
+    static void Reset()
+    {
+        s_tracks.Clear();
+        s_runtime = null;
+        s_frame = -1;
+        s_selected = null;
+    }
+
+    public static void Process(Runtime runtime)
+    {
+        if (!ReferenceEquals(runtime, s_runtime)) { Reset(); s_runtime = runtime; }
+        int frame = runtime.Time.FrameCount;
+        if (frame == s_frame) return;
+        s_frame = frame;
+        Frame.Build(runtime);
+
+        foreach (var t in s_tracks.Values) t.Seen = false;
+        foreach (var p in runtime.Input.Pointers) Dispatch(p);
+        s_gone.Clear();
+        foreach (var (id, t) in s_tracks)
+            if (!t.Seen) s_gone.Add(id);
+        foreach (var id in s_gone)
+        {
+            var t = s_tracks[id];
+            s_tracks.Remove(id);
+            var none = new UiPointer(id, default, default);
+            if (Live(t.Pressed)) t.Pressed!.HandleUp(none);
+            if (Live(t.Hovered)) t.Hovered!.HandleExit(none);
+        }
+    }
+
+    static bool Live(UiSelectable? s) => s != null && !s.IsDestroyed;
+
+    static void Dispatch(PointerState p)
+    {
+        if (!s_tracks.TryGetValue(p.Id, out var track)) s_tracks[p.Id] = track = new Track();
+        track.Seen = true;
+
+        var hit = Frame.HitTest(p.Position);
+        UiSelectable? target = null;
+        var canvasPoint = p.Position;
+        if (hit is { } item)
+        {
+            canvasPoint = item.Canvas.PointerToCanvas(p.Position);
+            var handler = item.Graphic.SceneObject.GetComponentInParent<UiSelectable>();
+            // The top-most graphic decides: a control that cannot be used blocks what lies below it.
+            if (handler != null && handler.Enabled && handler.IsInteractable()) target = handler;
+        }
+        var ui = new UiPointer(p.Id, p.Position, canvasPoint);
+
+        if (!ReferenceEquals(track.Hovered, target))
+        {
+            var old = track.Hovered;
+            track.Hovered = target;
+            if (Live(old)) old!.HandleExit(ui);
+            if (target != null) target.HandleEnter(ui);
+        }
+
+        if (p.WentDown)
+        {
+            Select(target);
+            if (target != null)
+            {
+                track.Pressed = target;
+                target.HandleDown(ui);
+            }
+        }
+        else if (p.IsDown && p.Moved && Live(track.Pressed))
+        {
+            var pressed = track.Pressed!;
+            pressed.HandleDrag(new UiPointer(p.Id, p.Position, CanvasPointFor(pressed, p)));
+        }
+
+        if (p.WentUp && track.Pressed != null)
+        {
+            var pressed = track.Pressed;
+            track.Pressed = null;
+            if (Live(pressed))
+            {
+                pressed.HandleUp(ui);
+                if (ReferenceEquals(pressed, target)) pressed.HandleClick(ui);
+            }
+        }
+    }
+
+    static System.Numerics.Vector2 CanvasPointFor(UiSelectable s, PointerState p)
+    {
+        var canvas = s.GetComponent<UiRect>()?.Canvas;
+        return canvas != null ? canvas.PointerToCanvas(p.Position) : p.Position;
+    }
+
+    static void Select(UiSelectable? s)
+    {
+        if (ReferenceEquals(s_selected, s)) return;
+        if (Live(s_selected)) s_selected!.SetSelected(false);
+        s_selected = s;
+        s?.SetSelected(true);
+    }
+
+    /// <summary>Drops a control that went away from hover, press and selection.</summary>
+    internal static void Forget(UiSelectable s)
+    {
+        foreach (var t in s_tracks.Values)
+        {
+            if (ReferenceEquals(t.Hovered, s)) t.Hovered = null;
+            if (ReferenceEquals(t.Pressed, s)) t.Pressed = null;
+        }
+        if (ReferenceEquals(s_selected, s)) s_selected = null;
+    }
+}

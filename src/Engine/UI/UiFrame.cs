@@ -1,0 +1,155 @@
+using System.Numerics;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Engine.UI;
+
+/// <summary>A graphic as laid out this frame: its rectangle, its matrix to canvas units and its group alpha.</summary>
+public readonly record struct UiDrawItem(UiGraphic Graphic, Rect Rect, Matrix3x2 Matrix, Canvas Canvas, float Alpha, bool BlocksPointer);
+
+/// <summary>A UI mask as laid out this frame.</summary>
+public readonly record struct UiMaskItem(UiMask Mask, Rect Rect, Matrix3x2 Matrix);
+
+/// <summary>
+/// The laid-out UI of one frame: every root canvas in drawing order (sorting order, then hierarchy) and every
+/// graphic on an active object in drawing order; the last one drawn under a pointer is the top-most.
+/// </summary>
+public sealed class UiFrame
+{
+    readonly List<Canvas> m_canvases = new();
+    readonly List<UiDrawItem> m_items = new();
+    readonly List<(int Start, int End)> m_ranges = new();
+    readonly List<List<UiMaskItem>> m_masks = new();
+    int m_canvasIndex;
+
+    public IReadOnlyList<Canvas> Canvases => m_canvases;
+    public IReadOnlyList<UiDrawItem> Items => m_items;
+
+    /// <summary>The items of the i-th canvas.</summary>
+    public (int Start, int End) RangeOf(int canvasIndex) => m_ranges[canvasIndex];
+
+    /// <summary>The masks of the i-th canvas.</summary>
+    public IReadOnlyList<UiMaskItem> MasksOf(int canvasIndex) => m_masks[canvasIndex];
+
+    public void Build(Runtime runtime)
+    {
+        m_canvases.Clear();
+        m_items.Clear();
+        m_ranges.Clear();
+        foreach (var root in runtime.Scenes.ActiveScene.Roots) FindCanvases(root);
+        foreach (var root in runtime.Scenes.PersistentScene.Roots) FindCanvases(root);
+        // A stable sort: equal orders keep their hierarchy order.
+        var ordered = m_canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        m_canvases.Clear();
+        m_canvases.AddRange(ordered);
+        for (int ci = 0; ci < m_canvases.Count; ci++)
+        {
+            var canvas = m_canvases[ci];
+            m_canvasIndex = ci;
+            if (m_masks.Count <= ci) m_masks.Add(new List<UiMaskItem>());
+            m_masks[ci].Clear();
+            int start = m_items.Count;
+            var rect = canvas.CanvasRect;
+            var obj = canvas.SceneObject;
+            float alpha = 1f;
+            bool blocks = true;
+            ApplyGroup(obj, ref alpha, ref blocks);
+            AddGraphics(obj, rect, Matrix3x2.Identity, canvas, alpha, blocks);
+            foreach (var child in obj.Transform.Children) Visit(child.SceneObject, rect, Matrix3x2.Identity, canvas, alpha, blocks);
+            m_ranges.Add((start, m_items.Count));
+        }
+    }
+
+    void FindCanvases(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas != null && canvas.Enabled) { m_canvases.Add(canvas); return; }
+        foreach (var child in obj.Transform.Children) FindCanvases(child.SceneObject);
+    }
+
+    void Visit(SceneObject obj, Rect parentRect, Matrix3x2 parentMatrix, Canvas canvas, float alpha, bool blocks)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var (rect, matrix) = Place(obj, parentRect, parentMatrix, canvas);
+        ApplyGroup(obj, ref alpha, ref blocks);
+        AddGraphics(obj, rect, matrix, canvas, alpha, blocks);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, rect, matrix, canvas, alpha, blocks);
+    }
+
+    static (Rect, Matrix3x2) Place(SceneObject obj, Rect parentRect, Matrix3x2 parentMatrix, Canvas canvas)
+    {
+        var ui = obj.GetComponent<UiRect>();
+        if (ui != null)
+        {
+            var (rect, local) = ui.Place(parentRect);
+            var matrix = local * parentMatrix;
+            ui.SetLayout(rect, matrix, canvas);
+            return (rect, matrix);
+        }
+        // A plain object in the UI keeps its parent's rectangle, moved by its transform.
+        var t = obj.Transform;
+        var m = t.LocalMatrix * parentMatrix;
+        return (new Rect(parentRect.x - t.LocalPosition.X, parentRect.y - t.LocalPosition.Y, parentRect.width, parentRect.height), m);
+    }
+
+    static void ApplyGroup(SceneObject obj, ref float alpha, ref bool blocks)
+    {
+        var g = obj.GetComponent<UiGroup>();
+        if (g == null || !g.Enabled) return;
+        alpha *= Math.Clamp(g.alpha, 0f, 1f);
+        blocks &= g.blocksRaycasts;
+    }
+
+    void AddGraphics(SceneObject obj, Rect rect, Matrix3x2 matrix, Canvas canvas, float alpha, bool blocks)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiGraphic g && g.Enabled && !g.IsDestroyed)
+                m_items.Add(new UiDrawItem(g, rect, matrix, canvas, alpha, blocks && g.raycastTarget));
+            else if (comps[i] is UiMask mask && mask.Enabled && !mask.IsDestroyed)
+                m_masks[m_canvasIndex].Add(new UiMaskItem(mask, rect, matrix));
+        }
+    }
+
+    /// <summary>The top-most graphic that catches a pointer at this position (pointer coordinates), or null.</summary>
+    public UiDrawItem? HitTest(Vector2 pointer)
+    {
+        for (int ci = m_canvases.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = m_canvases[ci];
+            var p = canvas.PointerToCanvas(pointer);
+            var (start, end) = m_ranges[ci];
+            for (int i = end - 1; i >= start; i--)
+            {
+                var item = m_items[i];
+                if (!item.BlocksPointer) continue;
+                if (!Matrix3x2.Invert(item.Matrix, out var inv)) continue;
+                if (item.Rect.Contains(Vector2.Transform(p, inv))) return item;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Lays out one rectangle from its canvas down, active or not, for callers that need a rectangle this
+    /// frame's layout skipped; false when it has no canvas above it.
+    /// </summary>
+    public static bool LayoutChain(UiRect target)
+    {
+        var chain = new List<SceneObject>();
+        Canvas? canvas = null;
+        for (var t = target.Transform; t != null; t = t.Parent)
+        {
+            canvas = t.SceneObject.GetComponent<Canvas>();
+            if (canvas != null) break;
+            chain.Add(t.SceneObject);
+        }
+        if (canvas == null) return false;
+        var rect = canvas.CanvasRect;
+        var matrix = Matrix3x2.Identity;
+        for (int i = chain.Count - 1; i >= 0; i--) (rect, matrix) = Place(chain[i], rect, matrix, canvas);
+        return true;
+    }
+}

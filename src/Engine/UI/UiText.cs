@@ -1,0 +1,33 @@
+using System.Numerics;
+using Pimo.Engine.Rendering;
+
+namespace Pimo.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Text in a UI rectangle, with the rich-text colour tags, wrapping, and an outline or shadow for readability.</summary>
+public sealed class UiText : UiGraphic
+{
+    public string text = "";
+    /// <summary>Line height in canvas units.</summary>
+    public float fontSize = 40f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool wrap = true;
+    public float lineSpacing = 1f;
+    public bool richText = true;
+    public Color outlineColor = ShapeSprite.DefaultOutline;
+    /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
+    public float outlineWidth;
+    public Color shadowColor = Color.clear;
+    public Vector2 shadowOffset = new(0, -4);
+
+    public UiText() => raycastTarget = false;
+
+    /// <summary>The coloured runs of the text as it is drawn.</summary>
+    public List<TextRun> Runs()
+    {
+        var c = DrawColor;
+        if (richText) return RichText.Parse(text, c);
+        return string.IsNullOrEmpty(text) ? [] : [new TextRun(text, c)];
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Pimo.Desktop.Tests.Support;
+
+namespace Pimo.Desktop.Tests.Input;
+
+public class LiveInputTests
+{
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = DesktopRun.Display;
+        using var p = Process.Start(psi)!;
+        if (!p.WaitForExit(15000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [XdotoolFact]
+    public void The_mouse_is_a_finger_on_the_canvas_and_keys_reach_the_game()
+    {
+        // If the window-to-canvas mapping or a key map were off, buttons would miss their clicks on the desktop.
+        var rec = Path.Combine(DesktopRun.NewFolder("live"), "input.txt");
+        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "5"], DesktopRun.Display);
+        Assert.True(run.WaitForLog("Device initialized successfully", TimeSpan.FromSeconds(30)), run.Log);
+        Thread.Sleep(500);
+
+        // 1280×720 shows the 1920×1080 canvas at 2/3: window point (400, 200) is canvas point (600, 300).
+        Xdotool("search", "--sync", "--name", "^Pimo$", "mousemove", "--window", "%1", "400", "200", "mousedown", "1");
+        Thread.Sleep(200);
+        Xdotool("search", "--name", "^Pimo$", "mousemove", "--window", "%1", "800", "600");
+        Thread.Sleep(200);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(200);
+        Xdotool("keydown", "Right");
+        Thread.Sleep(200);
+        Xdotool("keyup", "Right", "key", "Tab");
+        var r = run.Wait(TimeSpan.FromSeconds(30));
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var lines = File.ReadAllLines(rec).Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
+        int down = lines.IndexOf("pointer down 600 300");
+        Assert.True(down >= 0, string.Join('\n', lines));
+        Assert.Equal("pointer move 1200 900", lines[down + 1]);
+        Assert.Equal("pointer up", lines[down + 2]);
+        int right = lines.IndexOf("down Right");
+        Assert.True(right > down, string.Join('\n', lines));
+        Assert.Equal("up Right", lines[right + 1]);
+        Assert.Contains("down Tab", lines.Skip(right));
+        Assert.Contains("up Tab", lines.Skip(right));
+    }
+}

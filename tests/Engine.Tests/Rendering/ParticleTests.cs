@@ -1,0 +1,65 @@
+using System.Numerics;
+using Pimo.Engine.Rendering;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Engine.Tests.Rendering;
+
+public class ParticleTests
+{
+    static List<Vector2> Run(int seed, int frames)
+    {
+        StaticReset.ResetAll();
+        var rt = new Runtime(seed);
+        try
+        {
+            var e = SceneObject.Create("Dust").AddComponent<ParticleEmitter>();
+            e.rateOverTime = 30;
+            e.burstCount = 5;
+            e.gravity = 3;
+            e.spread = 45;
+            for (int i = 0; i < frames; i++) rt.Tick(1 / 60.0);
+            return e.Particles.ToArray().Select(p => p.Position).ToList();
+        }
+        finally { rt.Shutdown(); }
+    }
+
+    // If particles drew from any other random source, a replay would not look the same.
+    [Fact]
+    public void The_same_seed_gives_the_same_particles()
+    {
+        var a = Run(7, 40);
+        var b = Run(7, 40);
+        var c = Run(8, 40);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        // 5 from the burst and 30 a second for 40 frames (the first frame has no elapsed time yet).
+        Assert.InRange(a.Count, 20, 30);
+    }
+
+    [Fact]
+    public void A_one_shot_effect_stops_and_its_particles_die_out()
+    {
+        StaticReset.ResetAll();
+        var rt = new Runtime();
+        try
+        {
+            var e = SceneObject.Create("Burst").AddComponent<ParticleEmitter>();
+            e.looping = false;
+            e.duration = 0.5f;
+            e.rateOverTime = 0;
+            e.burstCount = 12;
+            e.startLifetime = 0.3f;
+            e.variation = 0;
+            rt.Tick(1 / 60.0);
+            rt.Tick(1 / 60.0);
+            Assert.Equal(12, e.ParticleCount);
+            for (int i = 0; i < 40; i++) rt.Tick(1 / 60.0);
+            Assert.False(e.IsPlaying);
+            Assert.Equal(0, e.ParticleCount);
+            Assert.False(e.IsAlive);
+            e.Emit(3);
+            Assert.Equal(3, e.ParticleCount);
+        }
+        finally { rt.Shutdown(); }
+    }
+}
