@@ -9,7 +9,8 @@ public static class PackProgram
     public const string Usage =
         "usage: pack CONTENT_DIR OUT_DIR\n" +
         "  Checks every file under CONTENT_DIR (scenes/, prefabs/, levels/, skeletons/, sounds/, catalogues/)\n" +
-        "  and writes the game's resources into OUT_DIR: bundles/scene-<name>, bundles/levels and the texts.\n" +
+        "  and writes the game's resources into OUT_DIR: the encrypted bundles (bundles/scene-main, bundles/scene-level,\n" +
+        "  bundles/levels), one encrypted avatar per skin (avatars/avatar-<id>.png), other scenes and the texts.\n" +
         "  Exit codes: 0 packed, 1 content has errors (listed on standard error), 2 bad usage.";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -1,17 +1,23 @@
 using System.Text.Json;
+using Pimo.Art;
 using Pimo.Engine.Content;
+using Pimo.Game;
 
 namespace Pimo.Pack;
 
 /// <summary>
 /// Checks a content folder and writes the game's resources. Scenes, prefabs and levels are loaded with
-/// every reference and prefab checked; skeletons, sounds and catalogues belong to other parts of the game
-/// and are checked as JSON and copied as they are.
+/// every reference and prefab checked; skeletons, sounds and catalogues are checked as JSON (the catalogues
+/// also against each other and the character skeleton) and copied as they are. The home scene, the level
+/// scene and the levels bundle are written encrypted, as is one avatar picture per skin of the catalogue.
 /// </summary>
 public sealed class Packer
 {
     static readonly string[] s_contentFolders = ["scenes", "prefabs", "levels"];
     static readonly string[] s_textFolders = ["skeletons", "sounds", "catalogues"];
+
+    /// <summary>Content that is not shipped: the levels' solution scripts, which CI plays.</summary>
+    static readonly string[] s_unpackedFolders = ["solutions"];
 
     /// <summary>The scenes the game opens, by the bundle each goes into.</summary>
     static readonly (string Scene, string Bundle, string What)[] s_requiredScenes =
@@ -20,20 +26,27 @@ public sealed class Packer
         ("level", "bundles/scene-level", "the level scene"),
     ];
 
-    public const string LevelsBundle = "bundles/levels";
+    public const string LevelsBundle = GameResources.BUNDLE_LEVELS;
     public const string LevelPrefix = "level-";
+    const string AvatarFolder = "avatars";
 
     readonly string m_root;
     readonly List<ContentTemplate> m_scenes = new();
     readonly List<ContentTemplate> m_levels = new();
     readonly List<string> m_texts = new();
+    readonly CatalogueCheck m_catalogues;
     int m_prefabCount;
     bool m_checked;
 
-    public Packer(string contentDir) => m_root = Path.GetFullPath(contentDir);
+    public Packer(string contentDir)
+    {
+        m_root = Path.GetFullPath(contentDir);
+        m_catalogues = new CatalogueCheck(m_root);
+    }
 
     public string Summary =>
-        $"{Count(m_scenes.Count, "scene")}, {Count(m_levels.Count, "level")}, {Count(m_prefabCount, "prefab")}, {Count(m_texts.Count, "text")}";
+        $"{Count(m_scenes.Count, "scene")}, {Count(m_levels.Count, "level")}, {Count(m_prefabCount, "prefab")}, {Count(m_texts.Count, "text")}, " +
+        Count(m_catalogues.Skins?.skins.Count ?? 0, "avatar");
 
     static string Count(int n, string what) => $"{n} {what}{(n == 1 ? "" : "s")}";
 
@@ -71,6 +84,7 @@ public sealed class Packer
             }
             var top = file[..slash];
             bool json = file.EndsWith(".json", StringComparison.Ordinal);
+            if (s_unpackedFolders.Contains(top)) continue;
             if (s_contentFolders.Contains(top) || s_textFolders.Contains(top))
             {
                 if (!json)
@@ -138,8 +152,15 @@ public sealed class Packer
             if (r.Template != null) m_levels.Add(r.Template);
         }
 
+        bool textsValid = true;
         foreach (var path in m_texts)
-            if (CheckJson(path) is { } e) Add(e);
+        {
+            if (CheckJson(path) is not { } e) continue;
+            Add(e);
+            textsValid = false;
+        }
+        // Faults of the JSON itself come first; the catalogue checks would only repeat them.
+        if (textsValid) AddAll(m_catalogues.Run());
 
         m_checked = true;
         return errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList();
@@ -177,11 +198,30 @@ public sealed class Packer
             written.Add(path);
         }
 
+        void PutEncrypted(string path, byte[] payload)
+        {
+            EncryptedResources.Write(outDir, path, payload);
+            written.Add(path);
+        }
+
         foreach (var scene in m_scenes)
-            Put("bundles/scene-" + scene.Name, ContentBundle.WriteScenes([scene]));
-        Put(LevelsBundle, ContentBundle.WriteLevels(m_levels));
+        {
+            var path = "bundles/scene-" + scene.Name;
+            var bundle = ContentBundle.WriteScenes([scene]);
+            // The game's own scenes ship encrypted; others (the engine showcase) stay plain bundles.
+            if (s_requiredScenes.Any(r => r.Bundle == path)) PutEncrypted(path, bundle);
+            else Put(path, bundle);
+        }
+        PutEncrypted(LevelsBundle, ContentBundle.WriteLevels(m_levels));
         foreach (var text in m_texts)
             Put(text, File.ReadAllBytes(Full(text)));
+        if (m_catalogues is { Skins: { } skins, Characters: { } characters })
+        {
+            // Drawing is the slow part of packing; the pictures are independent.
+            var pictures = new byte[skins.skins.Count][];
+            Parallel.For(0, pictures.Length, i => pictures[i] = AvatarPortrait.Draw(characters, skins.skins[i].red, skins.skins[i].blue).ToPng());
+            for (int i = 0; i < pictures.Length; i++) PutEncrypted(GameResources.AvatarPath(skins.skins[i].id), pictures[i]);
+        }
 
         RemoveStale(outDir, written);
         return written;
@@ -202,7 +242,7 @@ public sealed class Packer
     static void RemoveStale(string outDir, List<string> written)
     {
         var keep = new HashSet<string>(written, StringComparer.Ordinal);
-        foreach (var folder in s_textFolders.Append("bundles"))
+        foreach (var folder in s_textFolders.Append("bundles").Append(AvatarFolder))
         {
             var dir = Path.Combine(outDir, folder);
             if (!Directory.Exists(dir)) continue;

@@ -30,9 +30,14 @@ public static class CommandLine
           --frames N           with --screenshot: take it after N frames (default 1)
           --windowed           open in a window
           --fullscreen         open full screen
+          --play-level N       open the level scene at once and play map level N in development mode
+                               (progress is not stored)
+          --until-complete     with --play-level: exit 0 as soon as the level completes, 4 if it fails
+          --dev                a development run: video rewards are granted at once, Tab always
+                               switches characters
 
         Exit codes: 0 done, 1 unexpected failure, 2 bad command line, script or no display,
-                    3 --max-seconds reached.
+                    3 --max-seconds reached, 4 the level of --until-complete failed.
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -73,6 +78,13 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--windowed": o = o with { WindowMode = WindowMode.Windowed }; break;
                 case "--fullscreen": o = o with { WindowMode = WindowMode.Fullscreen }; break;
+                case "--until-complete": o = o with { UntilComplete = true }; break;
+                case "--dev": o = o with { Dev = true }; break;
+                case "--play-level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level))
+                        return Fail($"--play-level needs a map level, a whole number from 0 up, not '{value}'");
+                    o = o with { PlayLevel = level };
+                    break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--script": o = o with { ScriptFile = value }; break;
                 case "--record": o = o with { RecordFile = value }; break;
@@ -101,6 +113,7 @@ public static class CommandLine
 
         if (o.Help) return new CommandLineResult(o, null);
         if (framesGiven && o.ScreenshotFile == null) return Fail("--frames only counts with --screenshot");
+        if (o.UntilComplete && o.PlayLevel == null) return Fail("--until-complete watches the level of --play-level; give --play-level N too");
         if (seen.Contains("--windowed") && seen.Contains("--fullscreen")) return Fail("--windowed and --fullscreen exclude each other");
         if (o.Headless)
         {
@@ -114,8 +127,8 @@ public static class CommandLine
 
     static bool Known(string name, out bool takesValue)
     {
-        takesValue = name is "--data-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames";
-        return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen";
+        takesValue = name is "--data-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--play-level";
+        return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev";
     }
 
     static CommandLineResult Fail(string message) => new(null, message);

@@ -19,4 +19,13 @@ public sealed record CommandLineOptions
     public int Frames { get; init; } = 1;
 
     public WindowMode WindowMode { get; init; } = WindowMode.Remembered;
+
+    /// <summary>The map level to open at once, in the level manager's development mode.</summary>
+    public int? PlayLevel { get; init; }
+
+    /// <summary>End the run with the level of <see cref="PlayLevel"/>: 0 when it completes, 4 when it fails.</summary>
+    public bool UntilComplete { get; init; }
+
+    /// <summary>A development run.</summary>
+    public bool Dev { get; init; }
 }

@@ -12,6 +12,9 @@ public static class ExitCodes
     /// <summary>--max-seconds ran out before the run ended by itself.</summary>
     public const int TimeLimit = 3;
 
+    /// <summary>The level of --until-complete failed.</summary>
+    public const int LevelFailed = 4;
+
     public const int Interrupted = 130;
     public const int Terminated = 143;
 }

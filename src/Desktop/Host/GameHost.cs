@@ -1,10 +1,12 @@
 using System.Text;
+using Pimo.Desktop.Ads;
 using Pimo.Desktop.Cli;
 using Pimo.Engine;
 using Pimo.Engine.Audio;
 using Pimo.Engine.Input;
 using Pimo.Engine.Storage;
 using Pimo.Engine.UI;
+using Pimo.Game;
 
 namespace Pimo.Desktop.Host;
 
@@ -83,6 +85,14 @@ public static class GameHost
         {
             ErrorPolicy = ErrorPolicy.LogAndContinue,
         };
+        PlatformFacts.IsDevelopment = options.Dev;
+        AdsServices.Video = new DesktopVideoService();
+        if (options.PlayLevel is { } playLevel)
+        {
+            LevelManager.DevelopmentLevel = playLevel;
+            Log.Info($"Playing map level {playLevel} in development mode; progress is not stored.");
+        }
+        using var level = options.UntilComplete ? new LevelOutcome(runtime) : null;
         using var signal = new StopSignal();
         InputRecorder? recorder = null;
         try
@@ -94,7 +104,7 @@ public static class GameHost
             }
             if (recordStream != null) recorder = new InputRecorder(runtime.Input, recordStream);
             var end = new RunEnd(runtime, signal, script, options.MaxSeconds,
-                expectsOwnEnd: RunEnd.ScriptQuits(script) || options.ScreenshotFile != null);
+                expectsOwnEnd: RunEnd.ScriptQuits(script) || options.ScreenshotFile != null || level != null, level);
             var sounds = SoundBank.LoadFolder(ResourceFolder.Sounds);
             Log.Info($"{sounds.Count} sounds synthesized.");
 

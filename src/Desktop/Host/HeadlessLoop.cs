@@ -12,7 +12,7 @@ public static class HeadlessLoop
     {
         var audio = new SilentAudioBackend();
         AudioSystem.Install(audio, sounds);
-        StartScene.Open(runtime);
+        StartScene.Open(runtime, windowed: false);
         while (true)
         {
             runtime.Tick(FrameSeconds);

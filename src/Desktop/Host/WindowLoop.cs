@@ -55,7 +55,7 @@ public static class WindowLoop
 
             renderer = new SceneRenderer();
             if (liveInput) runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
-            StartScene.Open(runtime);
+            StartScene.Open(runtime, windowed: true);
 
             var focus = new FocusTracker(runtime);
             int frames = 0;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pimo.Desktop.Rigs;
+using Pimo.Art.Rigs;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
 using Pimo.Engine.Rendering;

@@ -23,8 +23,10 @@ public sealed class SoundBank
     public bool TryGet(string name, out AudioClip clip) => m_clips.TryGetValue(name, out clip!);
 
     /// <summary>
-    /// Synthesizes every recipe (*.json) of a folder, in name order. A recipe that cannot be used is left out with
-    /// one error line naming its file and field; the others still load. A missing folder gives an empty bank and a warning.
+    /// Reads every recipe (*.json) of a folder, in name order, and starts synthesizing them on worker threads, the
+    /// longest first; a clip's samples wait for its synthesis when first read, so start-up does not. A recipe that
+    /// cannot be used is left out with one error line naming its file and field; the others still load. A missing
+    /// folder gives an empty bank and a warning.
     /// </summary>
     public static SoundBank LoadFolder(string folder, int sampleRate = AudioClip.DefaultSampleRate)
     {
@@ -34,19 +36,36 @@ public sealed class SoundBank
             Log.Warn($"The sound folder {folder} does not exist; the game runs without sounds.");
             return bank;
         }
-        var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        var built = new (AudioClip? clip, string? error)[files.Length];
-        // Each clip depends on its recipe only, so they build side by side and the result is the same.
-        Parallel.For(0, files.Length, i =>
+        var recipes = new List<SoundRecipe>();
+        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
-            try { built[i] = (Synthesizer.Build(SoundRecipeParser.ParseFile(files[i]), sampleRate), null); }
-            catch (SoundRecipeException e) { built[i] = (null, e.Message); }
-        });
-        foreach (var (clip, error) in built)
-        {
-            if (clip != null) bank.Add(clip);
-            else Log.Error($"Sound recipe skipped: {error}");
+            try { recipes.Add(SoundRecipeParser.ParseFile(file)); }
+            catch (SoundRecipeException e) { Log.Error($"Sound recipe skipped: {e.Message}"); }
         }
+        var clips = new Dictionary<SoundRecipe, AudioClip>(ReferenceEqualityComparer.Instance);
+        foreach (var recipe in recipes.OrderByDescending(r => Cost(r, sampleRate)))
+            clips[recipe] = Synthesize(recipe, sampleRate);
+        foreach (var recipe in recipes) bank.Add(clips[recipe]);
         return bank;
     }
+
+    /// <summary>A clip at once, its samples made on a worker thread.</summary>
+    public static AudioClip Synthesize(SoundRecipe recipe, int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        int count = Synthesizer.SampleCount(recipe, sampleRate);
+        var samples = Task.Run(() =>
+        {
+            try { return Synthesizer.Render(recipe, sampleRate); }
+            catch (Exception e)
+            {
+                Log.Error($"Sound \"{recipe.Name}\" could not be synthesized ({e.Message}); it plays silence.");
+                return new float[count];
+            }
+        });
+        return new AudioClip(recipe.Name, count, samples, sampleRate, recipe.HearingDistance, recipe.Music != null);
+    }
+
+    // Samples times voices: what a clip costs to make, near enough to start the slow ones first.
+    static long Cost(SoundRecipe recipe, int sampleRate) =>
+        (long)Synthesizer.SampleCount(recipe, sampleRate) * Math.Max(1, recipe.Music?.Tracks.Count ?? recipe.Layers.Count);
 }

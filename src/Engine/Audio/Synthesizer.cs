@@ -10,14 +10,27 @@ public static class Synthesizer
 {
     public static AudioClip Build(SoundRecipe recipe, int sampleRate = AudioClip.DefaultSampleRate)
     {
-        float[] samples;
         bool music = recipe.Music != null;
-        if (recipe.Music is { } pattern) samples = BuildMusic(pattern, recipe.Name, sampleRate);
+        return new AudioClip(recipe.Name, Render(recipe, sampleRate), sampleRate, recipe.HearingDistance, music);
+    }
+
+    /// <summary>How many samples <see cref="Build"/> makes of the recipe, known without making them.</summary>
+    public static int SampleCount(SoundRecipe recipe, int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        if (recipe.Music is { } pattern)
+            return Math.Max(1, (int)Math.Round(SoundRecipeParser.MusicLength(pattern) * (60.0 / pattern.Tempo) * sampleRate));
+        double end = 0;
+        foreach (var l in recipe.Layers) end = Math.Max(end, l.Start + l.Duration + l.Timbre.Envelope.Release);
+        return Math.Max(1, SampleCount(end, sampleRate));
+    }
+
+    /// <summary>The samples of the recipe, as <see cref="Build"/> puts them in its clip.</summary>
+    public static float[] Render(SoundRecipe recipe, int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        var samples = new float[SampleCount(recipe, sampleRate)];
+        if (recipe.Music is { } pattern) BuildMusic(pattern, recipe.Name, sampleRate, samples);
         else
         {
-            double end = 0;
-            foreach (var l in recipe.Layers) end = Math.Max(end, l.Start + l.Duration + l.Timbre.Envelope.Release);
-            samples = new float[Math.Max(1, SampleCount(end, sampleRate))];
             uint seed = Seed(recipe.Name);
             for (int i = 0; i < recipe.Layers.Count; i++)
             {
@@ -27,14 +40,13 @@ public static class Synthesizer
             }
         }
         Finish(samples, recipe.Volume);
-        return new AudioClip(recipe.Name, samples, sampleRate, recipe.HearingDistance, music);
+        return samples;
     }
 
-    static float[] BuildMusic(MusicPattern pattern, string name, int sampleRate)
+    static void BuildMusic(MusicPattern pattern, string name, int sampleRate, float[] samples)
     {
         double beat = 60.0 / pattern.Tempo;
         double loopBeats = SoundRecipeParser.MusicLength(pattern);
-        var samples = new float[Math.Max(1, (int)Math.Round(loopBeats * beat * sampleRate))];
         uint seed = Seed(name);
         for (int t = 0; t < pattern.Tracks.Count; t++)
         {
@@ -58,7 +70,6 @@ public static class Synthesizer
                 n++;
             }
         }
-        return samples;
     }
 
     readonly record struct Voice(Timbre Timbre, float From, float To, SweepCurve Sweep, double Start, double Held, uint Seed);

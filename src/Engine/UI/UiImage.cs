@@ -39,6 +39,17 @@ public sealed class UiImage : UiGraphic
     /// <summary>Clipped by the canvas's UI masks: shown only inside them, or only outside.</summary>
     public SpriteMaskInteraction maskInteraction;
 
+    /// <summary>A picture the image holds (skin avatars), in pixels; none by default.</summary>
+    public UiSprite? sprite;
+
+    /// <summary>Sizes the rectangle to the picture's pixels, keeping its anchor point.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null || Rect is not { } rect) return;
+        rect.anchorMax = rect.anchorMin;
+        rect.sizeDelta = sprite.Size / sprite.PixelsPerUnit;
+    }
+
     /// <summary>The look at a size; tint and fades included, the group alpha is the painter's.</summary>
     public ShapeStyle Style(Vector2 size)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pimo.Desktop.Rendering;
-using Pimo.Desktop.Rigs;
+using Pimo.Art;
+using Pimo.Art.Rigs;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
 

@@ -52,7 +52,9 @@ public class ShowcaseScreenshotTests
     public void The_showcase_shows_its_background_both_characters_and_text()
     {
         var shot = Path.Combine(DesktopRun.NewFolder("showcase"), "showcase.png");
-        var r = DesktopRun.Windowed("--screenshot", shot, "--frames", "30");
+        // The game starts at its loading screen; the showcase is opened by name for development.
+        var r = DesktopRun.Start(["--screenshot", shot, "--frames", "30"], DesktopRun.Display,
+            environment: new Dictionary<string, string?> { ["PIMO_START_SCENE"] = "showcase" });
         Assert.True(r.ExitCode == 0, r.ToString());
         var pic = new Picture(shot);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));

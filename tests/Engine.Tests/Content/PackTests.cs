@@ -43,7 +43,7 @@ public sealed class PackTests : IDisposable
         Assert.False(Directory.Exists(m_out));
     }
 
-    // If the real content is packed, the game's three bundles load and hold its scenes and levels.
+    // If the real content is packed, the game's three bundles decrypt, load and hold its scenes and levels.
     [Fact]
     public void Real_content_packs_into_loadable_bundles()
     {
@@ -51,9 +51,10 @@ public sealed class PackTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.StartsWith("pack: ", stdout);
-        var main = ContentBundle.Load(File.ReadAllBytes(Path.Combine(m_out, "bundles", "scene-main")));
-        var level = ContentBundle.Load(File.ReadAllBytes(Path.Combine(m_out, "bundles", "scene-level")));
-        var levels = ContentBundle.Load(File.ReadAllBytes(Path.Combine(m_out, "bundles", "levels")));
+        ContentBundle Bundle(string name) => ContentBundle.Load(EncryptedResources.Read(File.ReadAllText(Path.Combine(m_out, "bundles", name))));
+        var main = Bundle("scene-main");
+        var level = Bundle("scene-level");
+        var levels = Bundle("levels");
         Assert.Equal(["main"], main.SceneNames);
         Assert.Equal(["level"], level.SceneNames);
         Assert.True(levels.HasLevel("level-practice"));

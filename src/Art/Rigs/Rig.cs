@@ -2,7 +2,7 @@ using System.Numerics;
 using Pimo.Engine.Animation;
 using Pimo.Engine.Rendering;
 
-namespace Pimo.Desktop.Rigs;
+namespace Pimo.Art.Rigs;
 
 /// <summary>What a rig draws from: the skeleton (skin, flip, tint), its pose, and how its object moves.</summary>
 public readonly record struct RigContext(Skeleton Skeleton, SkeletonPose Pose, Vector2 Velocity, float Travel);

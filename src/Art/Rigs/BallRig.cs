@@ -3,7 +3,7 @@ using Pimo.Engine.Animation;
 using Pimo.Engine.Rendering;
 using Color = Pimo.Engine.Color;
 
-namespace Pimo.Desktop.Rigs;
+namespace Pimo.Art.Rigs;
 
 /// <summary>
 /// The ball characters: a glossy ball with eyes, brows, mouth and cheeks that rolls with its travel,
@@ -20,7 +20,10 @@ public sealed class BallRig : IRig
     static readonly Color s_tongue = new(1f, 0.45f, 0.5f);
     static readonly Color s_gold = new(1f, 0.79f, 0.24f);
 
-    readonly List<Vector2> m_points = new(64);
+    // Scratch outline per thread: the packer draws avatars on several threads with the one rig.
+    [ThreadStatic] static List<Vector2>? t_points;
+
+    static List<Vector2> m_points => t_points ??= new List<Vector2>(64);
 
     public void Draw(ShapePainter painter, in RigContext context)
     {
@@ -81,7 +84,7 @@ public sealed class BallRig : IRig
     static Color Darker(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
     static Color Lighter(Color c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);
 
-    void DrawBehind(ShapePainter p, in Palette c, string tuft, string accessory, float u, float time)
+    static void DrawBehind(ShapePainter p, in Palette c, string tuft, string accessory, float u, float time)
     {
         float ow = u * 0.045f;
         if (accessory == "cat-ears")
@@ -96,11 +99,58 @@ public sealed class BallRig : IRig
                 p.Pop();
             }
         }
+        else if (accessory == "bunny-ears")
+        {
+            foreach (var side in stackalloc[] { -1f, 1f })
+            {
+                p.Push();
+                p.Translate(new Vector2(side * u * 0.2f, u * 0.62f));
+                p.Rotate(-side * (12f + 4f * MathF.Sin(time * 3f + side)));
+                p.DrawShape(new ShapeStyle(ShapeKind.Ellipse, new Vector2(u * 0.17f, u * 0.52f), c.Body) { OutlineColor = c.Outline, OutlineWidth = ow }, Vector2.Zero);
+                p.Ellipse(new Vector2(0, -u * 0.02f), u * 0.045f, u * 0.18f, c.Accent);
+                p.Pop();
+            }
+        }
+        else if (accessory == "horns")
+        {
+            foreach (var side in stackalloc[] { -1f, 1f })
+            {
+                p.Push();
+                p.Translate(new Vector2(side * u * 0.25f, u * 0.44f));
+                p.Rotate(-side * 22f);
+                Span<Vector2> horn = [new(-u * 0.075f, -u * 0.06f), new(u * 0.075f, -u * 0.06f), new(side * u * 0.03f, u * 0.17f)];
+                p.FillPolygon(horn, Color32.From(c.Accent));
+                p.StrokeClosed(horn, ow * 0.8f, Color32.From(c.Outline));
+                p.Pop();
+            }
+        }
+        else if (accessory == "halo")
+        {
+            float bob = MathF.Sin(time * 2.5f) * u * 0.02f;
+            var glow = new ShapeStyle(ShapeKind.Ellipse, new Vector2(u * 0.56f, u * 0.16f), Color.clear) { OutlineColor = c.Accent.WithAlpha(0.35f), OutlineWidth = u * 0.09f };
+            p.DrawShape(glow, new Vector2(0, u * 1.0f + bob));
+            p.DrawShape(glow with { OutlineColor = c.Accent, OutlineWidth = u * 0.045f }, new Vector2(0, u * 1.0f + bob));
+        }
+        else if (accessory == "sprout")
+        {
+            var stem = Darker(c.Accent, 0.75f);
+            p.Line(new Vector2(u * 0.2f, u * 0.38f), new Vector2(u * 0.24f, u * 0.6f), u * 0.04f, stem);
+            foreach (var angle in stackalloc[] { 40f, 140f })
+            {
+                p.Push();
+                p.Translate(new Vector2(u * 0.24f, u * 0.6f));
+                p.Rotate(angle + MathF.Sin(time * 3f) * 6f);
+                p.Translate(new Vector2(u * 0.1f, 0));
+                p.DrawShape(new ShapeStyle(ShapeKind.Ellipse, new Vector2(u * 0.22f, u * 0.1f), c.Accent) { OutlineColor = c.Outline, OutlineWidth = ow * 0.7f }, Vector2.Zero);
+                p.Line(new Vector2(-u * 0.07f, 0), new Vector2(u * 0.07f, 0), u * 0.012f, stem);
+                p.Pop();
+            }
+        }
         if (tuft == "drop") DrawDrop(p, c, u, time, ow);
         else DrawFlame(p, c, u, time, ow);
     }
 
-    void DrawFlame(ShapePainter p, in Palette c, float u, float time, float ow)
+    static void DrawFlame(ShapePainter p, in Palette c, float u, float time, float ow)
     {
         float sway = MathF.Sin(time * 7f) * u * 0.03f;
         float sway2 = MathF.Sin(time * 9f + 1.3f) * u * 0.02f;
@@ -150,7 +200,7 @@ public sealed class BallRig : IRig
         }
     }
 
-    void DrawDrop(ShapePainter p, in Palette c, float u, float time, float ow)
+    static void DrawDrop(ShapePainter p, in Palette c, float u, float time, float ow)
     {
         float sway = MathF.Sin(time * 4f) * u * 0.025f;
         var centre = new Vector2(0, u * 0.56f);
@@ -218,6 +268,24 @@ public sealed class BallRig : IRig
             case "band":
                 p.Shape(ShapeKind.Rectangle, Vector2.Zero, new Vector2(u * 1.2f, u * 0.16f), c.Pattern);
                 break;
+            case "stars":
+                foreach (var (x, y, sz) in s_dots)
+                    p.DrawShape(new ShapeStyle(ShapeKind.Star, new Vector2(sz * u * 2.6f), c.Pattern) { Sides = 5, InnerRatio = 0.45f }, new Vector2(x, y) * u);
+                break;
+            case "hearts":
+                foreach (var (x, y, sz) in s_dots)
+                    p.Shape(ShapeKind.Heart, new Vector2(x, y) * u, new Vector2(sz * u * 2.4f), c.Pattern.WithAlpha(0.9f));
+                break;
+            case "checks":
+            {
+                float cell = u * 0.2f;
+                p.Rotate(12f);
+                for (int i = -3; i <= 3; i++)
+                    for (int j = -3; j <= 3; j++)
+                        if (((i + j) & 1) == 0)
+                            p.Shape(ShapeKind.Rectangle, new Vector2(i * cell, j * cell), new Vector2(cell), c.Pattern.WithAlpha(0.7f));
+                break;
+            }
         }
         // A faint seam on every skin, so the roll shows on plain ones too.
         p.Arc(Vector2.Zero, u * 0.36f, u * 0.36f, 200f, 250f, u * 0.03f, c.Outline.WithAlpha(0.16f));
@@ -348,7 +416,74 @@ public sealed class BallRig : IRig
 
     static void DrawFront(ShapePainter p, in Palette c, string accessory, float u)
     {
-        if (accessory != "crown") return;
+        switch (accessory)
+        {
+            case "crown": DrawCrown(p, c, u); break;
+            case "glasses": DrawGlasses(p, c, u); break;
+            case "headphones": DrawHeadphones(p, c, u); break;
+            case "bow": DrawBow(p, c, u); break;
+            case "cap": DrawCap(p, c, u); break;
+        }
+    }
+
+    static void DrawGlasses(ShapePainter p, in Palette c, float u)
+    {
+        float shift = u * 0.05f;
+        var frame = new ShapeStyle(ShapeKind.Circle, new Vector2(u * 0.25f), new Color(1f, 1f, 1f, 0.18f)) { OutlineColor = c.Accent, OutlineWidth = u * 0.035f };
+        p.DrawShape(frame, new Vector2(-u * 0.15f + shift, u * 0.07f));
+        p.DrawShape(frame, new Vector2(u * 0.15f + shift, u * 0.07f));
+        p.Arc(new Vector2(shift, u * 0.1f), u * 0.035f, u * 0.025f, 20f, 160f, u * 0.03f, c.Accent);
+        p.Line(new Vector2(-u * 0.275f + shift, u * 0.1f), new Vector2(-u * 0.42f, u * 0.14f), u * 0.03f, c.Accent);
+        p.Line(new Vector2(u * 0.275f + shift, u * 0.1f), new Vector2(u * 0.44f, u * 0.14f), u * 0.03f, c.Accent);
+    }
+
+    static void DrawHeadphones(ShapePainter p, in Palette c, float u)
+    {
+        p.Arc(Vector2.Zero, u * 0.55f, u * 0.58f, 15f, 165f, u * 0.07f, c.Outline);
+        p.Arc(Vector2.Zero, u * 0.55f, u * 0.58f, 18f, 162f, u * 0.04f, c.Accent);
+        foreach (var side in stackalloc[] { -1f, 1f })
+            p.DrawShape(new ShapeStyle(ShapeKind.RoundedRectangle, new Vector2(u * 0.15f, u * 0.28f), c.Accent)
+            {
+                CornerRadius = u * 0.06f,
+                OutlineColor = c.Outline,
+                OutlineWidth = u * 0.03f,
+            }, new Vector2(side * u * 0.5f, u * 0.06f));
+    }
+
+    static void DrawBow(ShapePainter p, in Palette c, float u)
+    {
+        p.Push();
+        p.Translate(new Vector2(u * 0.28f, u * 0.38f));
+        p.Rotate(-18f);
+        var outline = Color32.From(c.Outline);
+        foreach (var side in stackalloc[] { -1f, 1f })
+        {
+            Span<Vector2> wing = [Vector2.Zero, new(side * u * 0.17f, u * 0.1f), new(side * u * 0.17f, -u * 0.1f)];
+            p.FillPolygon(wing, Color32.From(c.Accent));
+            p.StrokeClosed(wing, u * 0.025f, outline);
+        }
+        p.DrawShape(new ShapeStyle(ShapeKind.Circle, new Vector2(u * 0.09f), Lighter(c.Accent, 0.25f)) { OutlineColor = c.Outline, OutlineWidth = u * 0.025f }, Vector2.Zero);
+        p.Pop();
+    }
+
+    static void DrawCap(ShapePainter p, in Palette c, float u)
+    {
+        var dome = new List<Vector2>(24);
+        Contours.Arc(new Vector2(0, u * 0.27f), u * 0.4f, u * 0.25f, 0f, 180f, 16, dome);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dome);
+        p.FillPolygon(span, Color32.From(c.Accent));
+        p.StrokeClosed(span, u * 0.03f, Color32.From(c.Outline));
+        p.DrawShape(new ShapeStyle(ShapeKind.RoundedRectangle, new Vector2(u * 0.42f, u * 0.08f), Darker(c.Accent, 0.85f))
+        {
+            CornerRadius = u * 0.04f,
+            OutlineColor = c.Outline,
+            OutlineWidth = u * 0.03f,
+        }, new Vector2(u * 0.34f, u * 0.28f));
+        p.Circle(new Vector2(0, u * 0.52f), u * 0.04f, Lighter(c.Accent, 0.4f));
+    }
+
+    static void DrawCrown(ShapePainter p, in Palette c, float u)
+    {
         var pts = new Vector2[]
         {
             new(-0.17f, 0.36f), new(0.17f, 0.36f), new(0.2f, 0.58f), new(0.1f, 0.47f), new(0.0f, 0.62f), new(-0.1f, 0.47f), new(-0.2f, 0.58f),

@@ -1,15 +1,13 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Pimo.Engine.Rendering;
-using Raylib_cs;
 
-namespace Pimo.Desktop.Rendering;
+namespace Pimo.Art;
 
 /// <summary>
 /// A picture in memory that painters draw into without a window or a GPU (character avatars, tests): triangles
 /// are filled at several samples per pixel and averaged, so edges are smooth; colours blend over what is there.
 /// </summary>
-public sealed unsafe class ImageCanvas : ITriangleSink
+public sealed class ImageCanvas : ITriangleSink
 {
     readonly int m_ss;
     readonly int m_w, m_h;
@@ -111,23 +109,21 @@ public sealed unsafe class ImageCanvas : ITriangleSink
 
     static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    /// <summary>Encodes the picture as PNG (no window needed); false when it cannot be written.</summary>
+    /// <summary>The picture as a PNG file's bytes.</summary>
+    public byte[] ToPng() => Png.Encode(ToRgba(), Width, Height);
+
+    /// <summary>Writes the picture as a PNG file (no window needed); false when it cannot be written.</summary>
     public bool SavePng(string path)
     {
-        var rgba = ToRgba();
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {
-            var image = new Image
-            {
-                Data = (void*)handle.AddrOfPinnedObject(),
-                Width = Width,
-                Height = Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.ExportImage(image, path);
+            File.WriteAllBytes(path, ToPng());
+            return true;
         }
-        finally { handle.Free(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Pimo.Engine.Log.Warn($"cannot write the picture {path}: {e.Message}");
+            return false;
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pimo.Engine.Animation;
 
-namespace Pimo.Desktop.Rigs;
+namespace Pimo.Art.Rigs;
 
 public enum BallEyes { Open, Closed, Happy, Wide, Hurt, Squint }
 public enum BallMouth { Smile, Open, Oh, Flat, Wavy, Grin }

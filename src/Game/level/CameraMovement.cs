@@ -1,0 +1,216 @@
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Physics;
+using Pimo.Engine.Rendering;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.Tweens;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// Drives the level camera: follows the active character with smoothing, frames the ground it stands on rather
+/// than every jump, keeps inside the level's borders, zooms through a stack of ratios (scaling the background
+/// with it), shakes on request and stops following at the finish. Every input comes through the gameplay hub.
+/// </summary>
+public sealed class CameraMovement : Component
+{
+    /// <summary>The camera size the background is drawn for.</summary>
+    public const float DESIGN_SIZE = 4.21875f;
+
+    // The background is drawn larger than the view so a shake or a border never shows its edge.
+    const float BACKGROUND_MARGIN = 1.4f;
+
+    // Climbs of less than this above the last reported ground (a jump) leave the framing where it is.
+    const float JUMP_IGNORED = 4f;
+
+    // The camera centre sits this far above the framed ground.
+    const float GROUND_OFFSET = 1f;
+
+    const float SHAKE_SECONDS = 0.2f;
+    const float SHAKE_STRENGTH = 1f;
+    const int SHAKE_VIBRATO = 30;
+    const float SHAKE_RANDOMNESS = 1f;
+
+    /// <summary>Layers of the level's border shapes.</summary>
+    [LevelData] LayerMask m_borderLayerMask = Layers.GetMask("Border");
+
+    /// <summary>The background, a child of the camera, scaled with the zoom.</summary>
+    [LevelData] SceneObject? m_background = null;
+
+    /// <summary>Smoothing time of the follow, in seconds.</summary>
+    public float smoothTime = 0.3f;
+
+    SceneObject? m_target;
+    Vector2 velocity;
+    float m_targetY;
+    float m_lockMinX = -float.MaxValue;
+    float m_lockMaxX = float.MaxValue;
+    float m_lockMinY = -float.MaxValue;
+    float m_lockMaxY = float.MaxValue;
+    Vector2 m_finishPoint;
+    bool m_stop;
+    float m_baseSize;
+    Tween? m_tweener;
+    Tween? m_shake;
+    ZoomStack m_ratios = new();
+    GameCamera? m_camera;
+
+    /// <summary>The object followed; null until the first character becomes active.</summary>
+    public SceneObject? Target => m_target;
+
+    /// <summary>The ground height being framed.</summary>
+    public float TargetY => m_targetY;
+
+    /// <summary>The zoom ratio the camera is at, or heading for.</summary>
+    public float ZoomRatio => m_ratios.Current;
+
+    public bool IsFrozen => m_stop;
+
+    protected override void Awake()
+    {
+        m_camera = GetComponent<GameCamera>();
+        if (m_camera == null)
+        {
+            Log.Warn($"CameraMovement on \"{SceneObject.Path}\" has no GameCamera beside it; the level view will not move");
+            Enabled = false;
+            return;
+        }
+        m_baseSize = m_camera.size;
+        ScaleBackground(m_baseSize);
+
+        GameController.updateCameraTargetEvent += OnUpdateTarget;
+        GameController.updateTargetYCameraEvent += OnUpdateTargetY;
+        GameController.zoomCameraEvent += OnZoom;
+        GameController.shakeCameraEvent += OnShake;
+        GameController.finishEvent += OnFinish;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameController.updateCameraTargetEvent -= OnUpdateTarget;
+        GameController.updateTargetYCameraEvent -= OnUpdateTargetY;
+        GameController.zoomCameraEvent -= OnZoom;
+        GameController.shakeCameraEvent -= OnShake;
+        GameController.finishEvent -= OnFinish;
+        m_tweener?.Kill();
+        m_shake?.Kill();
+    }
+
+    void OnUpdateTarget(SceneObject target) => m_target = target;
+
+    void OnUpdateTargetY(float y) => m_targetY = y;
+
+    void OnZoom(float ratio, float time)
+    {
+        if (m_camera == null) return;
+        float to = m_ratios.Apply(ratio) * m_baseSize;
+        m_tweener?.Kill();
+        var camera = m_camera;
+        m_tweener = Tween.To(() => camera.size, size =>
+        {
+            camera.size = size;
+            ScaleBackground(size);
+        }, to, MathF.Max(0f, time)).SetTarget(this);
+    }
+
+    void OnShake()
+    {
+        m_shake?.Kill(complete: true);
+        var random = Runtime.Random;
+        int swings = Math.Max(1, (int)MathF.Round(SHAKE_VIBRATO * SHAKE_SECONDS));
+        // One target angle per swing, alternating sides and fading out; the randomness varies how far each swing goes.
+        var angles = new float[swings + 1];
+        for (int i = 0; i < swings; i++)
+        {
+            float fade = 1f - (float)i / swings;
+            float reach = 1f - random.Value * SHAKE_RANDOMNESS * 0.5f;
+            angles[i] = (i % 2 == 0 ? 1f : -1f) * SHAKE_STRENGTH * fade * reach;
+        }
+        angles[swings] = 0f;
+        var t = Transform;
+        m_shake = Tween.Value(0f, swings, SHAKE_SECONDS, u =>
+        {
+            int i = Math.Clamp((int)u, 0, swings - 1);
+            float from = i == 0 ? 0f : angles[i - 1];
+            t.LocalRotation = float.Lerp(from, angles[i], u - i);
+        }).SetEase(Ease.Linear).OnComplete(() => t.LocalRotation = 0f).SetTarget(this);
+    }
+
+    void OnFinish(Vector2 point, PlayerType playerType)
+    {
+        if (m_stop) return;
+        if (m_target != null && !m_target.IsDestroyed) m_finishPoint = m_target.Transform.Position;
+        else m_finishPoint = Transform.Position;
+        m_stop = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_camera == null || m_target == null) return;
+        float dt = Time.DeltaTime;
+        if (!(dt > 0)) return;
+        if (m_target.IsDestroyed) { m_target = null; return; }
+
+        float s = m_camera.size;
+        float w = s * Screen.Aspect;
+        var follow = m_stop ? m_finishPoint : m_target.Transform.Position;
+        var position = Transform.Position;
+        FindBorders(position, s, w);
+
+        if (follow.Y < m_targetY || follow.Y - m_targetY >= JUMP_IGNORED) m_targetY = follow.Y;
+
+        float wantY = m_targetY + GROUND_OFFSET;
+        if (wantY > m_lockMaxY) wantY = m_lockMaxY;
+        else if (wantY < m_lockMinY) wantY = m_lockMinY;
+
+        float wantX = follow.X;
+        if (wantX < m_lockMinX) wantX = m_lockMinX;
+        else if (wantX > m_lockMaxX) wantX = m_lockMaxX;
+
+        var want = new Vector2(wantX, wantY);
+        Transform.Position = new Vector2(
+            SmoothDamp(position.X, want.X, ref velocity.X, smoothTime, dt),
+            SmoothDamp(position.Y, want.Y, ref velocity.Y, smoothTime, dt));
+    }
+
+    // Rays from the camera, not from the character: the borders around the view bound its centre.
+    void FindBorders(Vector2 from, float halfHeight, float halfWidth)
+    {
+        var physics = Runtime.Physics;
+        var down = physics.Raycast(from, -Vector2.UnitY, float.PositiveInfinity, m_borderLayerMask);
+        m_lockMinY = down.Hit ? down.Point.Y + halfHeight : -float.MaxValue;
+        var left = physics.Raycast(from, -Vector2.UnitX, float.PositiveInfinity, m_borderLayerMask);
+        m_lockMinX = left.Hit ? left.Point.X + halfWidth : -float.MaxValue;
+        var up = physics.Raycast(from, Vector2.UnitY, float.PositiveInfinity, m_borderLayerMask);
+        m_lockMaxY = up.Hit ? up.Point.Y - halfHeight : float.MaxValue;
+        var right = physics.Raycast(from, Vector2.UnitX, float.PositiveInfinity, m_borderLayerMask);
+        m_lockMaxX = right.Hit ? right.Point.X - halfWidth : float.MaxValue;
+    }
+
+    void ScaleBackground(float size)
+    {
+        if (m_background == null || m_background.IsDestroyed) return;
+        float k = size * BACKGROUND_MARGIN / DESIGN_SIZE;
+        m_background.Transform.LocalScale = new Vector2(k, k);
+    }
+
+    /// <summary>Critically damped approach of <paramref name="target"/>, carrying the speed in <paramref name="speed"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (speed + omega * change) * dt;
+        speed = (speed - omega * temp) * decay;
+        float result = target + (change + temp) * decay;
+        // Never past the target: an overshoot would bob the view.
+        if (target - current > 0 == result > target)
+        {
+            result = target;
+            speed = 0f;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,85 @@
+using Pimo.Engine;
+using Pimo.Engine.Animation;
+using Pimo.Engine.Rendering;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Game;
+
+/// <summary>The landing dust of a character: removes itself when its animation has played.</summary>
+public sealed class EffectJump : Component
+{
+    [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
+
+    readonly EffectPlayback m_playback = new();
+
+    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation, OnPlayed);
+
+    protected override void Update() => m_playback.Poll();
+
+    protected override void OnDestroy() => m_playback.End();
+
+    void OnPlayed() => Destroy(SceneObject);
+}
+
+/// <summary>
+/// When an effect has played: its skeleton animation completed or, for an effect drawn by particle
+/// emitters alone, every emitter under it has stopped and its particles are gone.
+/// </summary>
+internal sealed class EffectPlayback
+{
+    Component? m_owner;
+    SkeletonAnimation? m_skeleton;
+    List<ParticleEmitter>? m_particles;
+    Action? m_onPlayed;
+    bool m_done;
+
+    public void Begin(Component owner, SkeletonAnimation? skeleton, Action onPlayed)
+    {
+        m_owner = owner;
+        m_skeleton = skeleton;
+        m_onPlayed = onPlayed;
+        if (skeleton != null)
+        {
+            if (skeleton.AnimationState.Current == null)
+            {
+                // Nothing would ever complete: end now rather than leave the effect (and its caller) waiting.
+                Log.WarnOnce("effect-no-animation:" + owner.GetType().Name,
+                    $"{owner.SceneObject.Path}: the effect's skeleton \"{skeleton.skeletonName}\" plays no animation \"{skeleton.animationName}\"; the effect ends at once");
+                Finish();
+                return;
+            }
+            skeleton.AnimationState.Complete += OnComplete;
+            return;
+        }
+        m_particles = owner.SceneObject.GetComponentsInChildren<ParticleEmitter>();
+        if (m_particles.Count == 0)
+        {
+            Log.WarnOnce("effect-empty:" + owner.GetType().Name,
+                $"{owner.SceneObject.Path}: the effect has neither a skeleton animation nor particle emitters; it ends at once");
+            Finish();
+        }
+    }
+
+    public void Poll()
+    {
+        if (m_done || m_particles == null) return;
+        foreach (var emitter in m_particles)
+            if (!emitter.IsDestroyed && emitter.IsAlive) return;
+        Finish();
+    }
+
+    public void End()
+    {
+        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= OnComplete;
+        m_done = true;
+    }
+
+    void OnComplete(TrackEntry entry) => Finish();
+
+    void Finish()
+    {
+        if (m_done || m_owner == null || m_owner.IsDestroyed) return;
+        m_done = true;
+        m_onPlayed?.Invoke();
+    }
+}

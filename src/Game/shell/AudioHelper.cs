@@ -1,0 +1,53 @@
+using System.Collections;
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Audio;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// The component of a sound player: starts its clip, flat or at a point, and removes the player once a
+/// one-shot clip has finished (or when there was nothing to play). A looping player lives until its owner destroys it.
+/// </summary>
+public sealed class AudioHelper : Component
+{
+    [LevelData] AudioSource? m_source;
+
+    /// <summary>The player's audio source.</summary>
+    public AudioSource Source => m_source ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+
+    protected override void Awake() => _ = Source;
+
+    /// <summary>Plays the clip flat (no spatial blend).</summary>
+    public void Play(AudioClip? clip, bool loop)
+    {
+        var source = Source;
+        source.Spatial = false;
+        Begin(source, clip, loop);
+    }
+
+    /// <summary>Moves the player to the point and plays the clip there, heard up to <paramref name="distance"/> world units away.</summary>
+    public void Play3D(AudioClip? clip, float distance, bool loop, Vector2 position)
+    {
+        Transform.Position = position;
+        var source = Source;
+        source.HearingDistance = distance;
+        Begin(source, clip, loop);
+    }
+
+    void Begin(AudioSource source, AudioClip? clip, bool loop)
+    {
+        source.Clip = clip;
+        source.Loop = loop;
+        source.Play();
+        // Without a clip nothing plays, so a looping request ends the same way as a one-shot.
+        if (!loop || clip == null) StartSequence(RemoveWhenDone(source));
+    }
+
+    IEnumerator RemoveWhenDone(AudioSource source)
+    {
+        yield return Wait.Until(() => source.IsDestroyed || !source.IsPlaying);
+        Destroy(SceneObject);
+    }
+}

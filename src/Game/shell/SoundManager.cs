@@ -1,0 +1,176 @@
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Audio;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// Plays every sound of the game by name: one music track per scene and any number of effects, flat or placed in
+/// the level, each on its own player object made from the player template. Keeps the music and effects switches in
+/// the preference store. Lives for the whole run; the first one created owns <see cref="s_api"/>.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    const float VOLUME_ON = 1f;
+    const float VOLUME_OFF = 0f;
+
+    public static SoundManager? s_api;
+
+    /// <summary>A sound player: an object with an <see cref="AudioSource"/> and an <see cref="AudioHelper"/>; one is built when none is given.</summary>
+    [LevelData] SceneObject? m_soundPlayer;
+
+    /// <summary>Every clip of the game, named by its sound name; the installed sound bank's when none are given.</summary>
+    [LevelData] AudioClip[] m_clips = [];
+
+    AudioSource? m_music;
+    readonly List<AudioSource> m_sounds = new();
+    bool m_musicOn = true;
+    bool m_soundOn = true;
+
+    static SoundManager() => StaticReset.Register(static () => s_api = null);
+
+    /// <summary>The sound manager of the run: the one that exists, or a new one on its own object.</summary>
+    public static SoundManager Create()
+    {
+        if (s_api is { IsDestroyed: false } existing) return existing;
+        return SceneObject.Create(nameof(SoundManager)).AddComponent<SoundManager>();
+    }
+
+    protected override void Awake()
+    {
+        Runtime.Scenes.DontDestroyOnLoad(SceneObject);
+        s_api ??= this;
+        if (m_clips.Length == 0) m_clips = AudioSystem.Clips.Clips.ToArray();
+        m_soundPlayer = UsableTemplate(m_soundPlayer);
+        m_musicOn = PlayerPrefs.GetInt(GameConstant.PREF_MUSIC_SETTING, 1) == 1;
+        m_soundOn = PlayerPrefs.GetInt(GameConstant.PREF_SOUND_SETTING, 1) == 1;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // A profile that never loaded holds defaults, which would overwrite the player's stored progress.
+        if (s_api == this && MainModel.configLoaded) MainModel.SaveAllInfo();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_api == this) s_api = null;
+    }
+
+    /// <summary>
+    /// Music: the current scene's music player, made and started on the first request (later requests keep the
+    /// track). Effect: a new player. Returns the player (destroy it to stop a loop), or null without a sound manager.
+    /// </summary>
+    public static SceneObject? PlaySound(string clipName, bool loop = false, bool music = false) =>
+        s_api?.Play(clipName, loop, music);
+
+    /// <summary>An effect played at (x, y), heard up to <paramref name="distance"/> away; returns its player, or null without a sound manager.</summary>
+    public static SceneObject? PlaySound3D(string clipName, float distance, bool loop, Vector2 position) =>
+        s_api?.Play3D(clipName, distance, loop, position);
+
+    public static bool IsMusicOn() => s_api?.m_musicOn ?? Stored(GameConstant.PREF_MUSIC_SETTING);
+
+    public static bool IsSoundOn() => s_api?.m_soundOn ?? Stored(GameConstant.PREF_SOUND_SETTING);
+
+    /// <summary>Sets the music switch; a playing track is silenced or restored at once (it keeps playing) and the switches are saved.</summary>
+    public static void MuteMusic(bool mute)
+    {
+        if (s_api is not { } api) return;
+        api.m_musicOn = !mute;
+        // Without a music player the switch stays in memory until the next save.
+        if (api.LiveMusic() is not { } music) return;
+        music.Volume = Volume(api.m_musicOn);
+        api.SaveSettings();
+    }
+
+    /// <summary>Sets the effects switch, saves both switches, and silences or restores every effect still playing.</summary>
+    public static void MuteSound(bool mute)
+    {
+        if (s_api is not { } api) return;
+        api.m_soundOn = !mute;
+        api.SaveSettings();
+        api.m_sounds.RemoveAll(static s => s.IsDestroyed);
+        foreach (var source in api.m_sounds) source.Volume = Volume(api.m_soundOn);
+    }
+
+    SceneObject Play(string clipName, bool loop, bool music)
+    {
+        if (music)
+        {
+            if (LiveMusic() is { } playing) return playing.SceneObject;
+            var track = NewPlayer(clipName);
+            m_music = track.Source;
+            m_music.Volume = Volume(m_musicOn);
+            track.Play(FindClip(clipName), loop);
+            return track.SceneObject;
+        }
+        var effect = NewPlayer(clipName);
+        effect.Source.Volume = Volume(m_soundOn);
+        effect.Play(FindClip(clipName), loop);
+        Track(effect.Source);
+        return effect.SceneObject;
+    }
+
+    SceneObject Play3D(string clipName, float distance, bool loop, Vector2 position)
+    {
+        var effect = NewPlayer(clipName);
+        effect.Source.Volume = Volume(m_soundOn);
+        effect.Play3D(FindClip(clipName), distance, loop, position);
+        Track(effect.Source);
+        return effect.SceneObject;
+    }
+
+    /// <summary>The music player of the scene that plays now; one from an earlier scene has ended with it.</summary>
+    AudioSource? LiveMusic() =>
+        m_music is { IsDestroyed: false } music && music.SceneObject.Scene == Runtime.Scenes.ActiveScene ? music : null;
+
+    AudioHelper NewPlayer(string clipName)
+    {
+        // Players belong to the scene that plays now and end with it.
+        var player = SceneObject.Instantiate(m_soundPlayer!);
+        player.Name = "Sound " + clipName;
+        if (!player.ActiveSelf) player.SetActive(true);
+        return player.GetComponent<AudioHelper>()!;
+    }
+
+    AudioClip? FindClip(string clipName)
+    {
+        // The host may install the sound bank after this manager woke up.
+        if (m_clips.Length == 0) m_clips = AudioSystem.Clips.Clips.ToArray();
+        foreach (var clip in m_clips)
+            if (clip.Name == clipName) return clip;
+        Log.WarnOnce("sound-unknown:" + clipName, $"There is no sound named \"{clipName}\"; nothing plays.");
+        return null;
+    }
+
+    void Track(AudioSource source)
+    {
+        // Finished one-shots would otherwise pile up over a long session.
+        m_sounds.RemoveAll(static s => s.IsDestroyed);
+        m_sounds.Add(source);
+    }
+
+    void SaveSettings()
+    {
+        PlayerPrefs.SetInt(GameConstant.PREF_MUSIC_SETTING, m_musicOn ? 1 : 0);
+        PlayerPrefs.SetInt(GameConstant.PREF_SOUND_SETTING, m_soundOn ? 1 : 0);
+        PlayerPrefs.Save();
+    }
+
+    static float Volume(bool on) => on ? VOLUME_ON : VOLUME_OFF;
+
+    static bool Stored(string key) => PlayerPrefs.GetInt(key, 1) == 1;
+
+    SceneObject UsableTemplate(SceneObject? given)
+    {
+        if (given != null && given.GetComponent<AudioSource>() != null && given.GetComponent<AudioHelper>() != null) return given;
+        if (given != null)
+            Log.Error($"{this}: the sound player template \"{given.Name}\" needs an AudioSource and an AudioHelper; a plain player is used instead.");
+        var template = new SceneObject("Sound");
+        // Level sounds fade with the distance to the listener; flat plays switch this off.
+        template.AddComponent<AudioSource>().Spatial = true;
+        template.AddComponent<AudioHelper>();
+        return template;
+    }
+}

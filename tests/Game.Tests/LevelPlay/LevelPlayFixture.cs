@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Content;
+using Pimo.Engine.Input;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.UI;
+
+namespace Pimo.Game.Tests.LevelPlay;
+
+/// <summary>The keyboard, a gamepad and pointer 0 as a test holds them.</summary>
+public sealed class HeldDevices : IInputSource
+{
+    public readonly HashSet<Key> Keys = new();
+    public readonly HashSet<GamepadButton> Buttons = new();
+    public Vector2 Stick;
+    public Vector2? Pointer;
+    public bool PointerDown;
+
+    public void Poll(InputFrame frame, double runTime)
+    {
+        foreach (var k in Keys) frame.HoldKey(k);
+        foreach (var b in Buttons) frame.HoldButton(b);
+        frame.SetLeftStick(Stick);
+        if (Pointer is { } p) frame.SetPointer(0, p, PointerDown);
+    }
+}
+
+/// <summary>
+/// The real level scene of content/ (camera, level manager, level screen, control layer) in a headless runtime,
+/// with levels of the test's own in the level bundle, held devices, recorded analytics, and a log of the five
+/// input actions as "left Red", "jump true Red", "release Red", "switch Red".
+/// </summary>
+public abstract class LevelPlayFixture : ProfileFixture
+{
+    protected const double FRAME = 1 / 60.0;
+    protected const string CONTROL = "GamePlay/Canvas/Control";
+
+    /// <summary>A level of flat ground and borders, with the given MapConfig fields.</summary>
+    protected static string FlatLevel(string name, string mapConfig = "") => $$"""
+        {
+          "name": "level-{{name}}",
+          "components": [ { "type": "MapConfig"{{(mapConfig.Length > 0 ? ", " + mapConfig : "")}} } ],
+          "children": [
+            { "name": "Ground", "tag": "ground", "layer": "Ground", "components": [ { "type": "EdgeShape", "points": [[-20, 0], [20, 0]] } ] },
+            { "name": "Borders", "layer": "Border", "components": [ { "type": "EdgeShape", "points": [[-21, -6], [21, -6], [21, 14], [-21, 14], [-21, -6]] } ] }
+          ]
+        }
+        """;
+
+    protected LevelPlayFixture()
+    {
+        Runtime = new Runtime();
+        Services = RecordingServices.Install();
+        ContentTypes.Register(typeof(GameController).Assembly);
+        Runtime.Input.AddSource(Devices);
+        // Start-up would have loaded the catalogues; these tests do not need them.
+        MainModel.configLoaded = true;
+
+        Assets = SceneObject.Create("Assets").AddComponent<GameAssetManager>();
+        Assets.m_bundleSceneMain = HomeStandIn();
+        Assets.m_bundleSceneLevel = ContentBundle.Load(ContentBundle.WriteScenes([RealContent.LoadOrThrow("scenes/level.json")]));
+        Assets.m_bundleSceneLevel.RegisterScenes(Runtime.Scenes);
+
+        InputController.leftAction += t => Actions.Add("left " + t);
+        InputController.rightAction += t => Actions.Add("right " + t);
+        InputController.jumpAction += (pressed, t) => Actions.Add($"jump {(pressed ? "true" : "false")} {t}");
+        InputController.releaseMove += t => Actions.Add("release " + t);
+        InputController.switchAction += t => Actions.Add("switch " + t);
+    }
+
+    protected Runtime Runtime { get; }
+    protected RecordingServices Services { get; }
+    protected HeldDevices Devices { get; } = new();
+    protected GameAssetManager Assets { get; }
+    protected List<string> Actions { get; } = new();
+
+    protected static ContentLoader RealContent => new(ContentFolder);
+
+    protected static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>Puts these levels (file text by level name, such as "practice") into the level bundle.</summary>
+    protected void UseLevels(params (string Name, string Json)[] levels)
+    {
+        var source = new MemoryContentSource();
+        foreach (var (name, json) in levels) source.Add($"levels/level-{name}.json", json);
+        var loader = new ContentLoader(source);
+        Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels(
+            levels.Select(l => loader.LoadOrThrow($"levels/level-{l.Name}.json")).ToList()));
+    }
+
+    /// <summary>Opens the level scene to play <paramref name="mapLevel"/> in development mode and runs its first frame.</summary>
+    protected void OpenLevel(int mapLevel)
+    {
+        LevelManager.DevelopmentLevel = mapLevel;
+        Runtime.Scenes.LoadScene("level");
+        Tick();
+    }
+
+    /// <summary>Runs frames until the opening has ended and the controls are enabled.</summary>
+    protected void TickUntilReady()
+    {
+        for (int i = 0; i < 600 && Runtime.Input.Markers.Count(GamePlayScene.MARKER_LEVEL_READY) == 0; i++) Tick();
+        Assert.Equal(1, Runtime.Input.Markers.Count(GamePlayScene.MARKER_LEVEL_READY));
+    }
+
+    protected void Tick(int frames = 1, double frame = FRAME)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Tick(frame);
+    }
+
+    protected void TickSeconds(double seconds) => Tick((int)Math.Round(seconds / FRAME));
+
+    protected InputController Controls => Find(CONTROL).GetComponent<InputController>()!;
+
+    protected SceneObject Find(string path) =>
+        Runtime.Scenes.ActiveScene.Find(path) ?? throw new InvalidOperationException($"no object at \"{path}\"");
+
+    /// <summary>Where pointer 0 must be to be on the control named (such as "button_left").</summary>
+    protected Vector2 PointerOn(string control)
+    {
+        var at = ClickTargets.Resolve(Runtime, $"{CONTROL}/{control}", out var error);
+        return at ?? throw new InvalidOperationException(error);
+    }
+
+    /// <summary>The actions recorded so far without repeats in a row: "right Red x12" becomes "right Red".</summary>
+    protected List<string> Collapsed()
+    {
+        var list = new List<string>();
+        foreach (var a in Actions)
+            if (list.Count == 0 || list[^1] != a) list.Add(a);
+        return list;
+    }
+
+    static ContentBundle HomeStandIn()
+    {
+        var source = new MemoryContentSource().Add("scenes/main.json", """{ "objects": [ { "name": "home" } ] }""");
+        return ContentBundle.Load(ContentBundle.WriteScenes([new ContentLoader(source).LoadOrThrow("scenes/main.json")]));
+    }
+
+    protected static string Decimal(float value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Content;
+using Pimo.Engine.Input;
+using Pimo.Engine.Rendering;
+
+namespace Pimo.Game.Tests.LevelPlay;
+
+/// <summary>The shipped practice level in the real level scene, played by its own solution script.</summary>
+public class PracticeLevelTests : LevelPlayFixture
+{
+    public PracticeLevelTests()
+    {
+        Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels([RealContent.LoadOrThrow("levels/level-practice.json")]));
+    }
+
+    Vector2 PositionOf(PlayerType type) =>
+        Runtime.Scenes.ActiveScene.FindAll<Player>().Single(p => p.playerType == type).Transform.Position;
+
+    Vector2 CameraAt => GameCamera.Main!.Transform.Position;
+
+    // If the level or the camera were off, the player would start in the air, or see the characters framed badly.
+    [Fact]
+    public void AtTheStart_BothCharactersRestOnTheGround_AndTheCameraFramesThem()
+    {
+        OpenLevel(1);
+        TickUntilReady();
+
+        foreach (var type in new[] { PlayerType.Red, PlayerType.Blue })
+            Assert.Equal(0.5f, PositionOf(type).Y, 0.05f);
+        var red = PositionOf(PlayerType.Red);
+        var camera = CameraAt;
+        // The view is 15 units wide at 16:9 and stays a half view inside the left border.
+        Assert.InRange(red.X, camera.X - 7.5f, camera.X + 7.5f);
+        Assert.Equal(1.5f, camera.Y, 0.1f);
+    }
+
+    // If the solution no longer played through (a layout or tuning change), CI would stop covering the practice ground.
+    [Fact]
+    public void TheSolutionScript_RollsRedToTheEndWall_AndTheCameraFollowsTheFall()
+    {
+        var script = ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", "level-practice.script"));
+        Runtime.Input.AddSource(new ScriptInputSource(script));
+        OpenLevel(1);
+
+        float highestCamera = float.MinValue;
+        for (int i = 0; i < 60 * 20 && !Runtime.Input.QuitRequested; i++)
+        {
+            Tick();
+            if (Runtime.Input.Markers.Count(GamePlayScene.MARKER_LEVEL_READY) > 0) highestCamera = MathF.Max(highestCamera, CameraAt.Y);
+        }
+
+        Assert.True(Runtime.Input.QuitRequested, "the script did not reach its end");
+        var red = PositionOf(PlayerType.Red);
+        Assert.InRange(red.X, 27f, 29.6f);
+        Assert.Equal(-0.7f, red.Y, 0.1f);
+        // Up on the ledge the camera framed the upper ground; after the drop it framed the low ground.
+        Assert.InRange(highestCamera, 3.8f, 4.6f);
+        Assert.Equal(0.3f, CameraAt.Y, 0.15f);
+        Assert.Equal(-11.2f + 4.4f, PositionOf(PlayerType.Blue).X, 1.2f);
+    }
+}
