@@ -17,12 +17,12 @@ internal sealed class ContentCompiler
 
     readonly ErrorList m_errors;
     readonly NullabilityInfoContext m_nullability = new();
-    readonly Dictionary<ObjSpec, int> m_index = new(ReferenceEqualityComparer.Instance);
-    readonly List<ObjSpec> m_order = new();
+    readonly Dictionary<ObjDraft, int> m_index = new(ReferenceEqualityComparer.Instance);
+    readonly List<ObjDraft> m_order = new();
 
     ContentCompiler(ErrorList errors) => m_errors = errors;
 
-    public static ContentTemplate? Compile(string path, ContentKind kind, IReadOnlyList<ObjSpec> roots, ErrorList errors)
+    public static ContentTemplate? Compile(string path, ContentKind kind, IReadOnlyList<ObjDraft> roots, ErrorList errors)
     {
         int before = errors.Count;
         var c = new ContentCompiler(errors);
@@ -32,14 +32,14 @@ internal sealed class ContentCompiler
         return errors.Count > before ? null : new ContentTemplate(path, kind, nodes);
     }
 
-    void Flatten(ObjSpec obj)
+    void Flatten(ObjDraft obj)
     {
         m_index[obj] = m_order.Count;
         m_order.Add(obj);
         foreach (var child in obj.Children) Flatten(child);
     }
 
-    NodePlan CompileNode(ObjSpec obj)
+    NodePlan CompileNode(ObjDraft obj)
     {
         var comps = new ComponentPlan[obj.Components.Count];
         for (int i = 0; i < comps.Length; i++) comps[i] = CompileComponent(obj, obj.Components[i]);
@@ -47,7 +47,7 @@ internal sealed class ContentCompiler
             obj.Parent != null ? m_index[obj.Parent] : -1, comps);
     }
 
-    ComponentPlan CompileComponent(ObjSpec obj, CompSpec comp)
+    ComponentPlan CompileComponent(ObjDraft obj, CompDraft comp)
     {
         var type = comp.Type;
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
@@ -91,7 +91,7 @@ internal sealed class ContentCompiler
         return $"{type.Name} has no field \"{name}\"" + (hint != null ? $" (did you mean \"{hint}\"?)" : "");
     }
 
-    readonly record struct Site(ObjSpec Owner, Scope Scope, string Label)
+    readonly record struct Site(ObjDraft Owner, Scope Scope, string Label)
     {
         public Site At(string label) => this with { Label = label };
     }
@@ -138,7 +138,7 @@ internal sealed class ContentCompiler
         if (IsInteger(t)) return Integer(v, t, site);
         if (t.IsEnum) return EnumValue(v, t, site);
         if (t == typeof(Vector2))
-            return SpecReader.ReadVector(v, out var vec) ? new ConstPlan(vec, v) : Wrong(v, site, "expected [x, y]");
+            return DraftReader.ReadVector(v, out var vec) ? new ConstPlan(vec, v) : Wrong(v, site, "expected [x, y]");
         if (t == typeof(Color)) return ColorValue(v, site);
         if (t == typeof(LayerMask)) return Mask(v, site);
 
@@ -273,7 +273,7 @@ internal sealed class ContentCompiler
             c[3] = 1;
             for (int i = 0; i < v.Items.Count; i++)
             {
-                if (!SpecReader.ReadFloat(v.Items[i], out c[i]))
+                if (!DraftReader.ReadFloat(v.Items[i], out c[i]))
                     return Wrong(v, site, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
                 if (c[i] < 0 || c[i] > 1)
                     return Wrong(v, site, "colour parts go from 0 to 1 (use \"#RRGGBB\" for 0 to 255 values)");
@@ -292,7 +292,7 @@ internal sealed class ContentCompiler
         {
             if (item.Kind != JKind.String) { Wrong(item, site, "expected a layer name"); ok = false; continue; }
             int layer = Layers.NameToLayer(item.Text);
-            if (layer < 0) { Error(item, site, SpecReader.UnknownLayer(item.Text)); ok = false; continue; }
+            if (layer < 0) { Error(item, site, DraftReader.UnknownLayer(item.Text)); ok = false; continue; }
             mask |= 1 << layer;
         }
         return ok ? new ConstPlan(new LayerMask(mask), v) : null;
@@ -356,7 +356,7 @@ internal sealed class ContentCompiler
                 case "method": methodNode = p.Value; break;
                 case "argument": argument = p.Value; break;
                 default:
-                    m_errors.Add(v.File, p.Line, site.Owner.Path, $"{site.Label}: {SpecReader.UnknownKey(p.Key, ["target", "component", "method", "argument"])}");
+                    m_errors.Add(v.File, p.Line, site.Owner.Path, $"{site.Label}: {DraftReader.UnknownKey(p.Key, ["target", "component", "method", "argument"])}");
                     ok = false;
                     break;
             }
@@ -368,7 +368,7 @@ internal sealed class ContentCompiler
         }
         if (!ok) return null;
 
-        ObjSpec? target = site.Owner;
+        ObjDraft? target = site.Owner;
         if (targetNode != null)
         {
             if (targetNode.Kind != JKind.String) return Wrong(targetNode, site, "expected a path or an id as the handler's \"target\"");
@@ -436,10 +436,10 @@ internal sealed class ContentCompiler
     /// Finds the object a reference names: "#id" (optionally followed by "/path"), "/path" from the top of
     /// the file or prefab, or a path relative to the owner; steps are names, ".", ".." and "@index".
     /// </summary>
-    ObjSpec? Resolve(JNode v, in Site site)
+    ObjDraft? Resolve(JNode v, in Site site)
     {
         var text = v.Text;
-        ObjSpec? at;
+        ObjDraft? at;
         string rest;
         if (text.StartsWith('#'))
         {
@@ -500,7 +500,7 @@ internal sealed class ContentCompiler
         return at;
     }
 
-    ObjSpec? Step(List<ObjSpec> children, string step, string under, JNode v, in Site site)
+    ObjDraft? Step(List<ObjDraft> children, string step, string under, JNode v, in Site site)
     {
         if (step.StartsWith('@'))
         {
@@ -508,7 +508,7 @@ internal sealed class ContentCompiler
             Error(v, site, $"\"{v.Text}\": {under} has no child {step} (it has {children.Count})");
             return null;
         }
-        ObjSpec? found = null;
+        ObjDraft? found = null;
         int count = 0;
         foreach (var c in children)
             if (c.Name == step) { found ??= c; count++; }

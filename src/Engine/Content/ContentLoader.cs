@@ -70,8 +70,8 @@ public sealed class ContentLoader
             if (root != null)
             {
                 var scope = new Scope(path);
-                var reader = new SpecReader(this, errors, m_baked);
-                List<ObjSpec> roots;
+                var reader = new DraftReader(this, errors, m_baked);
+                List<ObjDraft> roots;
                 if (kind == ContentKind.Scene) roots = reader.ReadScene(root, scope) ?? [];
                 else roots = reader.ReadRoot(root, scope) is { } r ? [r] : [];
                 // Checked even after faults above, so one pass reports everything.

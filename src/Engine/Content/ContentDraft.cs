@@ -11,15 +11,15 @@ namespace Pimo.Engine.Content;
 internal sealed class Scope(string file)
 {
     public string File { get; } = file;
-    public ObjSpec? Root;
-    public List<ObjSpec>? Roots;
-    public readonly Dictionary<string, (ObjSpec Obj, int Line)> Ids = new(StringComparer.Ordinal);
+    public ObjDraft? Root;
+    public List<ObjDraft>? Roots;
+    public readonly Dictionary<string, (ObjDraft Obj, int Line)> Ids = new(StringComparer.Ordinal);
 }
 
 /// <summary>An object as read from content, prefab instances already expanded.</summary>
-internal sealed class ObjSpec(ObjSpec? parent, string file, int line)
+internal sealed class ObjDraft(ObjDraft? parent, string file, int line)
 {
-    public ObjSpec? Parent = parent;
+    public ObjDraft? Parent = parent;
     public string File = file;
     public int Line = line;
     public string Name = "";
@@ -30,8 +30,8 @@ internal sealed class ObjSpec(ObjSpec? parent, string file, int line)
     public Vector2 Position;
     public float Rotation;
     public Vector2 Scale = Vector2.One;
-    public readonly List<CompSpec> Components = new();
-    public readonly List<ObjSpec> Children = new();
+    public readonly List<CompDraft> Components = new();
+    public readonly List<ObjDraft> Children = new();
 
     /// <summary>Stands in for a prefab instance that failed, so paths through it still resolve.</summary>
     public bool Placeholder;
@@ -39,15 +39,15 @@ internal sealed class ObjSpec(ObjSpec? parent, string file, int line)
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 }
 
-internal sealed class CompSpec(Type type, string file, int line)
+internal sealed class CompDraft(Type type, string file, int line)
 {
     public Type Type = type;
     public string File = file;
     public int Line = line;
     public bool Enabled = true;
-    public readonly List<FieldSpec> Fields = new();
+    public readonly List<FieldDraft> Fields = new();
 
-    public void Set(FieldSpec field)
+    public void Set(FieldDraft field)
     {
         int i = Fields.FindIndex(f => f.Name == field.Name);
         if (i >= 0) Fields[i] = field; else Fields.Add(field);
@@ -55,21 +55,21 @@ internal sealed class CompSpec(Type type, string file, int line)
 }
 
 /// <summary>A component field's JSON value with the scope its references are read in.</summary>
-internal sealed record FieldSpec(string Name, int Line, JNode Value, Scope Scope);
+internal sealed record FieldDraft(string Name, int Line, JNode Value, Scope Scope);
 
 /// <summary>Reads object trees from JSON, expanding prefab instances with their overrides.</summary>
-internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool baked)
+internal sealed class DraftReader(ContentLoader loader, ErrorList errors, bool baked)
 {
     static readonly string[] s_objectKeys = ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab"];
 
-    public List<ObjSpec>? ReadScene(JNode root, Scope scope)
+    public List<ObjDraft>? ReadScene(JNode root, Scope scope)
     {
         if (root.Kind != JKind.Object)
         {
             Error(root, ContentError.FileLevel, "a scene file is an object with \"objects\": [ ... ]");
             return null;
         }
-        var roots = new List<ObjSpec>();
+        var roots = new List<ObjDraft>();
         scope.Roots = roots;
         JNode? objects = null;
         foreach (var p in root.Properties)
@@ -87,14 +87,14 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         return roots;
     }
 
-    public ObjSpec? ReadRoot(JNode root, Scope scope)
+    public ObjDraft? ReadRoot(JNode root, Scope scope)
     {
         var obj = ReadObject(root, null, scope);
         scope.Root = obj;
         return obj;
     }
 
-    ObjSpec? ReadObject(JNode node, ObjSpec? parent, Scope scope)
+    ObjDraft? ReadObject(JNode node, ObjDraft? parent, Scope scope)
     {
         var where = parent?.Path ?? ContentError.FileLevel;
         if (node.Kind != JKind.Object)
@@ -105,7 +105,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         var prefabNode = node.Get("prefab");
         if (prefabNode == null)
         {
-            var obj = new ObjSpec(parent, node.File, node.Line);
+            var obj = new ObjDraft(parent, node.File, node.Line);
             Apply(obj, node, scope, isOverride: false);
             return obj;
         }
@@ -121,19 +121,19 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
             : loader.PrefabForInstance(path, prefabNode, instancePath, errors);
         if (prefabRoot == null)
         {
-            var stand = new ObjSpec(parent, node.File, node.Line) { Placeholder = true };
+            var stand = new ObjDraft(parent, node.File, node.Line) { Placeholder = true };
             stand.Name = instancePath[(instancePath.LastIndexOf('/') + 1)..];
             return stand;
         }
 
         var instance = new Scope(path);
-        var spec = ReadObject(prefabRoot, parent, instance);
-        if (spec == null) return null;
-        instance.Root = spec;
-        spec.File = node.File;
-        spec.Line = node.Line;
-        Apply(spec, node, scope, isOverride: true);
-        return spec;
+        var draft = ReadObject(prefabRoot, parent, instance);
+        if (draft == null) return null;
+        instance.Root = draft;
+        draft.File = node.File;
+        draft.Line = node.Line;
+        Apply(draft, node, scope, isOverride: true);
+        return draft;
     }
 
     JNode? Fail(JNode at, string path, string message)
@@ -142,7 +142,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         return null;
     }
 
-    void Apply(ObjSpec obj, JNode node, Scope scope, bool isOverride)
+    void Apply(ObjDraft obj, JNode node, Scope scope, bool isOverride)
     {
         // The name goes first so every later message shows the object's final path.
         var nameNode = node.Get("name");
@@ -210,7 +210,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         }
     }
 
-    void ReadChild(ObjSpec obj, JNode item, Scope scope, bool isOverride)
+    void ReadChild(ObjDraft obj, JNode item, Scope scope, bool isOverride)
     {
         if (isOverride && item.Kind == JKind.Object && item.Get("prefab") == null && item.Get("name") is { Kind: JKind.String } name)
         {
@@ -229,7 +229,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         if (ReadObject(item, obj, scope) is { } child) obj.Children.Add(child);
     }
 
-    void ReadComponent(ObjSpec obj, JNode item, Scope scope, bool isOverride)
+    void ReadComponent(ObjDraft obj, JNode item, Scope scope, bool isOverride)
     {
         if (item.Kind != JKind.Object)
         {
@@ -249,7 +249,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
             return;
         }
 
-        CompSpec? comp = null;
+        CompDraft? comp = null;
         if (isOverride)
         {
             var same = obj.Components.Where(c => c.Type == type).ToList();
@@ -262,7 +262,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         }
         if (comp == null)
         {
-            comp = new CompSpec(type, item.File, item.Line);
+            comp = new CompDraft(type, item.File, item.Line);
             obj.Components.Add(comp);
         }
 
@@ -276,13 +276,13 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
                     else comp.Enabled = p.Value.Bool;
                     break;
                 default:
-                    comp.Set(new FieldSpec(p.Key, p.Line, p.Value, scope));
+                    comp.Set(new FieldDraft(p.Key, p.Line, p.Value, scope));
                     break;
             }
         }
     }
 
-    void RegisterId(ObjSpec obj, JNode v, Scope scope)
+    void RegisterId(ObjDraft obj, JNode v, Scope scope)
     {
         obj.Id = v.Text;
         if (scope.Ids.TryGetValue(v.Text, out var first))
@@ -295,7 +295,7 @@ internal sealed class SpecReader(ContentLoader loader, ErrorList errors, bool ba
         scope.Ids[v.Text] = (obj, v.Line);
     }
 
-    void ReadLayer(ObjSpec obj, JNode v)
+    void ReadLayer(ObjDraft obj, JNode v)
     {
         if (v.Kind != JKind.String)
         {
