@@ -31,32 +31,12 @@ public sealed class TweenManager
     }
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
-    public int KillTarget(object target, bool complete = false)
-    {
-        if (target == null) return 0;
-        int killed = 0;
-        int n = m_tweens.Count;
-        m_busy++;
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var t = m_tweens[i];
-                if (!t.m_killed && t.m_parent == null && Equals(t.Target, target))
-                {
-                    t.Kill(complete);
-                    killed++;
-                }
-            }
-        }
-        finally { m_busy--; }
-        Tidy();
-        return killed;
-    }
+    public int KillTarget(object target, bool complete = false) => target == null ? 0 : KillMatching(target, byId: false, complete);
 
-    public int KillById(object id, bool complete = false)
+    public int KillById(object id, bool complete = false) => id == null ? 0 : KillMatching(id, byId: true, complete);
+
+    int KillMatching(object key, bool byId, bool complete)
     {
-        if (id == null) return 0;
         int killed = 0;
         int n = m_tweens.Count;
         m_busy++;
@@ -65,7 +45,7 @@ public sealed class TweenManager
             for (int i = 0; i < n; i++)
             {
                 var t = m_tweens[i];
-                if (!t.m_killed && t.m_parent == null && Equals(t.Id, id))
+                if (!t.m_killed && t.m_parent == null && Equals(byId ? t.Id : t.Target, key))
                 {
                     t.Kill(complete);
                     killed++;
