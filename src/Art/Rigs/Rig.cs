@@ -22,7 +22,11 @@ public static class RigLibrary
 {
     static readonly Dictionary<string, IRig> s_rigs = new(StringComparer.Ordinal);
 
-    static RigLibrary() => Register(new BallRig());
+    static RigLibrary()
+    {
+        Register(new BallRig());
+        foreach (var rig in ObjectRigs.All()) Register(rig);
+    }
 
     public static void Register(IRig rig) => s_rigs[rig.Kind] = rig;
 

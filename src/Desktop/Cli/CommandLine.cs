@@ -35,6 +35,7 @@ public static class CommandLine
           --until-complete     with --play-level: exit 0 as soon as the level completes, 4 if it fails
           --dev                a development run: video rewards are granted at once, Tab always
                                switches characters
+          --no-video           the rewarded-video stand-in has no video available
 
         Exit codes: 0 done, 1 unexpected failure, 2 bad command line, script or no display,
                     3 --max-seconds reached, 4 the level of --until-complete failed.
@@ -80,6 +81,7 @@ public static class CommandLine
                 case "--fullscreen": o = o with { WindowMode = WindowMode.Fullscreen }; break;
                 case "--until-complete": o = o with { UntilComplete = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
+                case "--no-video": o = o with { NoVideo = true }; break;
                 case "--play-level":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level))
                         return Fail($"--play-level needs a map level, a whole number from 0 up, not '{value}'");
@@ -128,7 +130,7 @@ public static class CommandLine
     static bool Known(string name, out bool takesValue)
     {
         takesValue = name is "--data-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--play-level";
-        return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev";
+        return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev" or "--no-video";
     }
 
     static CommandLineResult Fail(string message) => new(null, message);

@@ -28,4 +28,7 @@ public sealed record CommandLineOptions
 
     /// <summary>A development run.</summary>
     public bool Dev { get; init; }
+
+    /// <summary>The rewarded-video stand-in has no video available.</summary>
+    public bool NoVideo { get; init; }
 }

@@ -86,7 +86,7 @@ public static class GameHost
             ErrorPolicy = ErrorPolicy.LogAndContinue,
         };
         PlatformFacts.IsDevelopment = options.Dev;
-        AdsServices.Video = new DesktopVideoService();
+        AdsServices.Video = new DesktopVideoService(noVideo: options.NoVideo);
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;

@@ -197,7 +197,8 @@ public static class GameController
         updateHealthEvent?.Invoke(MainModel.GetRemainHealth());
         loadSavePointEvent?.Invoke(PlayerType.Red, MainModel.savePointRed);
         loadSavePointEvent?.Invoke(PlayerType.Blue, MainModel.savePointBlue);
-        TrackingManager.ReviveLevel(MainModel.GetMapLevel());
+        // The cached map level: re-reading the store would undo the level a development run plays.
+        TrackingManager.ReviveLevel(MainModel.mapLevel);
     }
 
     /// <summary>Where a character restarts after a revive; a type other than Red or Blue is ignored.</summary>

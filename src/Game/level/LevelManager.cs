@@ -87,6 +87,8 @@ public sealed class LevelManager : Component
             return;
         }
         level.Transform.SetParent(Transform, false);
+        // Level objects read the profile's map level as they are made, which resets it; development mode keeps its own.
+        if (!m_loadFromCache) MainModel.mapLevel = m_levelStart;
         Level = level;
         GameController.LevelReady();
         TrackingManager.StartLevel(m_levelStart);

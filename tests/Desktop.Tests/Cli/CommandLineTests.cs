@@ -55,7 +55,6 @@ public class CommandLineTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("-h", "unexpected argument '-h'")]
     [InlineData("level3", "unexpected argument 'level3'")]
-    [InlineData("--no-video", "unknown option '--no-video'")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--seed --headless", "--seed needs a value")]
     [InlineData("--data-dir=", "--data-dir needs a value")]

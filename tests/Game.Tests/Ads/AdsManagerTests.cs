@@ -258,6 +258,7 @@ public class AdsManagerTests : AdsFixture
     {
         MainModel.unlockSkins = [];
         MainModel.levelResult = new LevelResult { coin = 7 };
+        MainModel.GetMapLevel();   // as the level manager does when a level starts
 
         Assert.True(Ads.ShowVideoReward(placement, payload));
         Video.WatchToTheEnd();

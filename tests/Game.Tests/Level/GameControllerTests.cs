@@ -116,6 +116,20 @@ public class GameControllerTests : LevelFixture
         if (hearts > 0) Assert.Equal(0, Store.GetInt("user-heart", -1));
     }
 
+    // If a revive re-read the stored progress, a development run of map level 3 would fall back to level 0
+    // after its first revive and the controls, which only act above level 0, would go dead.
+    [Fact]
+    public void Rivive_KeepsTheMapLevelBeingPlayed()
+    {
+        GameController.Init();
+        MainModel.mapLevel = 3;
+
+        GameController.Rivive();
+
+        Assert.Equal(3, MainModel.mapLevel);
+        Assert.Equal(["analytics REVIVE_LEVEL level=3"], Services.Lines);
+    }
+
     // If the second character's door animation completed the level again, the coins would be paid twice.
     [Fact]
     public void CompleteLevel_ByBothCharacters_RecordsAndPaysOnce_ThenOpensHome()

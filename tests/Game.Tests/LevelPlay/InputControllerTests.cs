@@ -152,6 +152,8 @@ public class InputControllerTests : LevelPlayFixture
     {
         PlatformFacts.IsDevelopment = true;
         OpenLevel(0);
+        // The tutorial steers there; without it only the control layer could send anything.
+        Pimo.Engine.Scenes.SceneObject.Destroy(Find("GamePlay/Canvas/Tutorial"));
         Press("button_left");
         Devices.Keys.UnionWith([Key.Right, Key.Space, Key.Tab]);
         TickSeconds(GamePlayScene.OPENING_SECONDS + 1);

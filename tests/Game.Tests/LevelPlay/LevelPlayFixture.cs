@@ -92,9 +92,16 @@ public abstract class LevelPlayFixture : ProfileFixture
     {
         var source = new MemoryContentSource();
         foreach (var (name, json) in levels) source.Add($"levels/level-{name}.json", json);
+        // Map levels the test does not name play its first level, so any map level opens.
+        var names = levels.Select(l => l.Name).ToList();
+        foreach (var name in ShippedLevelOrder.Except(names))
+        {
+            source.Add($"levels/level-{name}.json", levels[0].Json);
+            names.Add(name);
+        }
         var loader = new ContentLoader(source);
         Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels(
-            levels.Select(l => loader.LoadOrThrow($"levels/level-{l.Name}.json")).ToList()));
+            names.Select(n => loader.LoadOrThrow($"levels/level-{n}.json")).ToList()));
     }
 
     /// <summary>Opens the level scene to play <paramref name="mapLevel"/> in development mode and runs its first frame.</summary>
@@ -138,6 +145,17 @@ public abstract class LevelPlayFixture : ProfileFixture
         foreach (var a in Actions)
             if (list.Count == 0 || list[^1] != a) list.Add(a);
         return list;
+    }
+
+    /// <summary>The level names of the level scene's order, as content/scenes/level.json ships them.</summary>
+    protected static string[] ShippedLevelOrder
+    {
+        get
+        {
+            var text = File.ReadAllText(Path.Combine(ContentFolder, "scenes", "level.json"));
+            var order = System.Text.RegularExpressions.Regex.Match(text, "\"m_levelsSortDefault\"\\s*:\\s*\\[([^\\]]*)\\]").Groups[1].Value;
+            return [.. System.Text.RegularExpressions.Regex.Matches(order, "\"([^\"]+)\"").Select(m => m.Groups[1].Value)];
+        }
     }
 
     static ContentBundle HomeStandIn()

@@ -1,0 +1,406 @@
+using System.Collections;
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Input;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.UI;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// The overlay that teaches the controls. On the tutorial level it replaces the control layer and leads the
+/// player one button at a time; on map levels 1 and 2 it only shows the switch hint once the steered
+/// character reaches its home door; later it removes itself.
+/// On the desktop the keyboard and a gamepad act alongside its buttons in every run, as they do for the
+/// control layer, and only the current step's control does anything.
+/// </summary>
+// Before the level screen, whose first frame starts the level: the tutorial must already hear it load.
+[ExecutionOrder(-100)]
+public sealed class Tutorial : Component
+{
+    public const string TEXT_STEP_0 = "Collect <color=\"red\">Red Key</color> to unlock <color=\"red\">Red Door";
+    public const string TEXT_STEP_1 = "Switch to <#00FFFF>Blue Stickman";
+    public const string TEXT_STEP_2 = "Jump to collect <#00FFFF>Blue Key</color> to unlock <#00FFFF>Blue Door";
+    public const string TEXT_STEP_4 = "Go to <#00FFFF>Blue Home</color> to complete";
+
+    const string ICON_RED = "icon-red";
+    const string ICON_BLUE = "icon-blue";
+
+    /// <summary>Mask opacity while the tutorial waits for the player.</summary>
+    public const float MASK_ALPHA = 0.5f;
+
+    // Canvas units per unit of a hand offset.
+    const float HAND_OFFSET_SCALE = 100f;
+
+    // Seconds the hand stays away after the player did what was asked.
+    const float HAND_PAUSE_SECONDS = 1f;
+
+    const float STICK_THRESHOLD = 0.5f;
+
+    static readonly Color s_tintRed = new(1f, 0f, 0f, InputController.TINT_ALPHA);
+    static readonly Color s_tintBlue = new(0f, 1f, 1f, InputController.TINT_ALPHA);
+
+    [LevelData] UiText? m_text = null;
+    [LevelData] UiRect? m_hand = null;
+    [LevelData] UiImage? m_mask = null;
+    [LevelData] UiButton? m_buttonLeft = null;
+    [LevelData] UiButton? m_buttonRight = null;
+    [LevelData] UiButton? m_buttonJump = null;
+    [LevelData] UiButton? m_buttonSwitch = null;
+    [LevelData] UiButton? m_buttonZoom = null;
+    [LevelData] InputController? m_inputController = null;
+
+    int m_step;
+    bool m_leftEnter, m_rightEnter, m_jumpEnter;
+    PlayerType m_playerType;
+    int m_mapLevel;
+    bool m_subscribed;
+    bool m_areaSubscribed;
+    bool m_ready;
+    bool m_returnControls;
+    int m_switchKeyFrame = -1;
+    SequenceHandle? m_handSequence;
+
+    public int Step => m_step;
+    public PlayerType PlayerType => m_playerType;
+    public UiButton? ButtonLeft => m_buttonLeft;
+    public UiButton? ButtonRight => m_buttonRight;
+    public UiButton? ButtonJump => m_buttonJump;
+    public UiButton? ButtonSwitch => m_buttonSwitch;
+    public UiButton? ButtonZoom => m_buttonZoom;
+    public UiRect? Hand => m_hand;
+    public UiImage? Mask => m_mask;
+    public UiText? Text => m_text;
+
+    protected override void Awake()
+    {
+        if (m_buttonLeft != null)
+        {
+            m_buttonLeft.PointerEnter += OnLeftEnter;
+            m_buttonLeft.PointerExit += OnLeftExit;
+        }
+        if (m_buttonRight != null)
+        {
+            m_buttonRight.PointerEnter += OnRightEnter;
+            m_buttonRight.PointerExit += OnRightExit;
+        }
+        if (m_buttonJump != null)
+        {
+            m_buttonJump.PointerEnter += OnJumpEnter;
+            m_buttonJump.PointerExit += OnJumpExit;
+        }
+        if (m_buttonSwitch != null) m_buttonSwitch.Clicked += SwitchOnclick;
+        if (m_text == null || m_hand == null || m_mask == null || m_buttonLeft == null || m_buttonRight == null
+            || m_buttonJump == null || m_buttonSwitch == null || m_inputController == null)
+            Log.Warn($"the tutorial \"{SceneObject.Path}\" is missing some of its parts (text, hand, mask, buttons, control layer); those parts do nothing");
+    }
+
+    protected override void Start()
+    {
+        m_mapLevel = CurrentMapLevel();
+        if (m_mapLevel > 2)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        GameController.levelLoadedEvent += OnLevelLoaded;
+        GameController.readyEvent += OnPlayReady;
+        ObjectHome.readyFinishEvent += OnReadyFinish;
+        m_subscribed = true;
+        m_step = 0;
+        m_playerType = PlayerType.Blue;
+        SwitchPlayer();
+        if (m_mapLevel > 0) SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_buttonLeft != null)
+        {
+            m_buttonLeft.PointerEnter -= OnLeftEnter;
+            m_buttonLeft.PointerExit -= OnLeftExit;
+        }
+        if (m_buttonRight != null)
+        {
+            m_buttonRight.PointerEnter -= OnRightEnter;
+            m_buttonRight.PointerExit -= OnRightExit;
+        }
+        if (m_buttonJump != null)
+        {
+            m_buttonJump.PointerEnter -= OnJumpEnter;
+            m_buttonJump.PointerExit -= OnJumpExit;
+        }
+        if (m_buttonSwitch != null) m_buttonSwitch.Clicked -= SwitchOnclick;
+        if (m_subscribed)
+        {
+            m_subscribed = false;
+            GameController.levelLoadedEvent -= OnLevelLoaded;
+            GameController.readyEvent -= OnPlayReady;
+            ObjectHome.readyFinishEvent -= OnReadyFinish;
+        }
+        if (m_areaSubscribed)
+        {
+            m_areaSubscribed = false;
+            ObjectHome.areaEvent -= OnArea;
+        }
+        StopSequence(m_handSequence);
+    }
+
+    // The level manager has not chosen the level yet on the first frame, so ask it what it will play.
+    int CurrentMapLevel()
+    {
+        var manager = SceneObject.Scene?.FindFirst<LevelManager>(true);
+        if (manager == null) return MainModel.mapLevel;
+        return manager.LoadFromCache ? MainModel.GetMapLevel() : manager.LevelStart;
+    }
+
+    void OnLevelLoaded()
+    {
+        // The level is placed by now, so this is the map level actually played.
+        m_mapLevel = MainModel.mapLevel;
+        if (m_mapLevel > 2)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        if (!m_areaSubscribed)
+        {
+            ObjectHome.areaEvent += OnArea;
+            m_areaSubscribed = true;
+        }
+        if (m_mapLevel > 0) SceneObject.SetActive(false);
+        else DoStep();
+    }
+
+    // Nothing moves before the opening has finished, as with the control layer.
+    void OnPlayReady() => m_ready = true;
+
+    // ---- buttons --------------------------------------------------------------------------------
+
+    public void OnLeftPointerEnter()
+    {
+        m_leftEnter = true;
+        m_rightEnter = false;
+    }
+
+    public void OnRightPointerEnter()
+    {
+        m_rightEnter = true;
+        m_leftEnter = false;
+    }
+
+    public void OnJumpPointerEnter() => m_jumpEnter = true;
+    public void OnLeftPointerExit() => m_leftEnter = false;
+    public void OnRightPointerExit() => m_rightEnter = false;
+    public void OnJumpPointerExit() => m_jumpEnter = false;
+
+    void OnLeftEnter(UiSelectable _) => OnLeftPointerEnter();
+    void OnLeftExit(UiSelectable _) => OnLeftPointerExit();
+    void OnRightEnter(UiSelectable _) => OnRightPointerEnter();
+    void OnRightExit(UiSelectable _) => OnRightPointerExit();
+    void OnJumpEnter(UiSelectable _) => OnJumpPointerEnter();
+    void OnJumpExit(UiSelectable _) => OnJumpPointerExit();
+
+    /// <summary>The switch button; acts only at the step that asks for it.</summary>
+    public void SwitchOnclick()
+    {
+        if (m_step != 1) return;
+        SwitchPlayer();
+        InputController.RaiseSwitch(m_playerType);
+        if (m_mapLevel <= 0)
+        {
+            m_hand?.SceneObject.SetActive(false);
+            SetMaskAlpha(0);
+            m_step = 2;
+            StopSequence(m_handSequence);
+            m_handSequence = StartSequence(ShowHandLater());
+            return;
+        }
+        m_inputController?.SwitchPlayer();
+        m_step = -1;
+        // The controls come back after this frame's updates, so the same press cannot switch them back.
+        m_returnControls = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!m_returnControls) return;
+        m_returnControls = false;
+        m_inputController?.SceneObject.SetActive(true);
+        Destroy(SceneObject);
+    }
+
+    /// <summary>Flips the driven character and shows its colour on the tutorial's buttons.</summary>
+    public void SwitchPlayer()
+    {
+        var iconRed = m_buttonSwitch?.SceneObject.Find(ICON_RED);
+        var iconBlue = m_buttonSwitch?.SceneObject.Find(ICON_BLUE);
+        iconRed?.SetActive(false);
+        iconBlue?.SetActive(false);
+        Color tint;
+        if (m_playerType == PlayerType.Blue)
+        {
+            iconRed?.SetActive(true);
+            m_playerType = PlayerType.Red;
+            tint = s_tintRed;
+        }
+        else
+        {
+            iconBlue?.SetActive(true);
+            m_playerType = PlayerType.Blue;
+            tint = s_tintBlue;
+        }
+        if (m_buttonLeft == null) return;
+        var colors = m_buttonLeft.colors;
+        colors.normalColor = tint;
+        colors.selectedColor = tint;
+        foreach (var button in (ReadOnlySpan<UiButton?>)[m_buttonLeft, m_buttonRight, m_buttonJump, m_buttonSwitch])
+            if (button != null) button.colors = colors;
+    }
+
+    // ---- steps ----------------------------------------------------------------------------------
+
+    void DoStep()
+    {
+        foreach (var button in (ReadOnlySpan<UiButton?>)[m_buttonLeft, m_buttonRight, m_buttonJump, m_buttonSwitch, m_buttonZoom])
+            button?.SceneObject.SetActive(false);
+        SetMaskAlpha(MASK_ALPHA);
+        switch (m_step)
+        {
+            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null); break;
+            case 1: ShowStep(TEXT_STEP_1, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f); break;
+            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null); break;
+            case 3:
+                m_buttonZoom?.SceneObject.SetActive(false);
+                m_step = 4;
+                DoStep();
+                break;
+            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f); break;
+            case 5:
+                SetMaskAlpha(0);
+                m_hand?.SceneObject.SetActive(false);
+                break;
+        }
+    }
+
+    void ShowStep(string text, UiButton? button, Vector2 handOffset, float? handRotation)
+    {
+        if (m_text != null) m_text.text = text;
+        button?.SceneObject.SetActive(true);
+        if (m_hand == null) return;
+        if (handRotation is { } rotation) m_hand.Transform.LocalRotation = rotation;
+        if (button?.GetComponent<UiRect>() is { } target)
+        {
+            m_hand.anchorMin = target.anchorMin;
+            m_hand.anchorMax = target.anchorMax;
+            m_hand.anchoredPosition = target.anchoredPosition + handOffset * HAND_OFFSET_SCALE;
+        }
+    }
+
+    IEnumerator ShowHandLater()
+    {
+        yield return Wait.Seconds(HAND_PAUSE_SECONDS);
+        m_hand?.SceneObject.SetActive(true);
+        DoStep();
+    }
+
+    void OnArea(bool status, PlayerType type)
+    {
+        // Later levels only wait for a door; a home area reached there must not move the steps.
+        if (!status || m_mapLevel > 0) return;
+        if (type == PlayerType.Red) m_step = 1;
+        else if (type == PlayerType.Blue) m_step = 5;
+        else return;
+        // A home reached while the hand is away must not be undone when it comes back.
+        StopSequence(m_handSequence);
+        m_hand?.SceneObject.SetActive(m_step != 5);
+        DoStep();
+    }
+
+    void OnReadyFinish(bool ready, PlayerType type)
+    {
+        if (m_mapLevel <= 0 || IsDestroyed) return;
+        if (m_inputController == null || type != m_inputController.GetPlayerType())
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        // Drive the same character as the control layer, so the switch goes to the other one.
+        if (m_playerType != type) SwitchPlayer();
+        m_inputController.SceneObject.SetActive(false);
+        SceneObject.SetActive(true);
+        m_step = 1;
+        DoStep();
+    }
+
+    void SetMaskAlpha(float alpha)
+    {
+        if (m_mask == null) return;
+        m_mask.color = m_mask.color.WithAlpha(alpha);
+    }
+
+    // ---- each physics step ------------------------------------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        if (!m_ready) return;
+        var input = Runtime.Input;
+        bool touching = input.AnyPointerDown;
+        var stick = input.LeftStick;
+        bool keyLeft = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetButton(GamepadButton.DPadLeft) || stick.X <= -STICK_THRESHOLD;
+        bool keyRight = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetButton(GamepadButton.DPadRight) || stick.X >= STICK_THRESHOLD;
+        bool keyJump = input.GetKey(Key.Space) || input.GetKey(Key.Up) || input.GetKey(Key.W) || input.GetButton(GamepadButton.A);
+        bool left = (touching && m_leftEnter) || keyLeft;
+        bool right = (touching && m_rightEnter) || keyRight;
+        bool jump = (touching && m_jumpEnter) || keyJump;
+
+        bool moving = false;
+        if (left && m_step == 4)
+        {
+            SetMaskAlpha(0);
+            InputController.RaiseLeft(m_playerType);
+            moving = true;
+        }
+        else if (right && m_step == 0)
+        {
+            SetMaskAlpha(0);
+            InputController.RaiseRight(m_playerType);
+            moving = true;
+        }
+        if (jump && m_step == 2)
+        {
+            SetMaskAlpha(0);
+            InputController.RaiseJump(true, m_playerType);
+            AfterJump();
+        }
+        else InputController.RaiseJump(false, m_playerType);
+        if (!moving) InputController.RaiseReleaseMove(m_playerType);
+        ReadSwitchKeys(input);
+    }
+
+    protected override void Update()
+    {
+        if (m_ready && Time.TimeScale > 0) ReadSwitchKeys(Runtime.Input);
+    }
+
+    void ReadSwitchKeys(InputSystem input)
+    {
+        // A press is seen by every physics step of its frame; it acts once.
+        if (input.FrameCount == m_switchKeyFrame) return;
+        bool pressed = input.GetKeyDown(Key.Tab) || input.GetButtonDown(GamepadButton.LeftShoulder)
+            || input.GetButtonDown(GamepadButton.RightShoulder) || input.GetButtonDown(GamepadButton.Y);
+        if (!pressed) return;
+        m_switchKeyFrame = input.FrameCount;
+        SwitchOnclick();
+    }
+
+    // One press makes one jump: the step moves on at once, so the next step sends the jump as released.
+    void AfterJump()
+    {
+        m_hand?.SceneObject.SetActive(false);
+        SetMaskAlpha(0);
+        m_step = 3;
+        StopSequence(m_handSequence);
+        m_handSequence = StartSequence(ShowHandLater());
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Animation;
+using Pimo.Engine.Physics;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.Tweens;
+
+namespace Pimo.Game;
+
+/// <summary>What level objects share: telling characters apart, carrying them, and letting pickup effects outlive their pickup.</summary>
+public static class LevelObjects
+{
+    public static bool IsPlayer(Shape? other) => other != null && !other.IsDestroyed && other.CompareTag(GameConstant.TAG_PLAYER);
+
+    /// <summary>The character a "Player" shape belongs to, or null.</summary>
+    public static Player? PlayerOf(Shape? other)
+    {
+        if (!IsPlayer(other)) return null;
+        return other!.GetComponent<Player>() ?? other.GetComponent<PlayerChild>()?.player ?? other.GetComponentInParent<Player>();
+    }
+
+    /// <summary>The character whose moving body shape this is; other shapes of a character do not count.</summary>
+    public static Player? PlayerBodyOf(Shape? other)
+    {
+        if (other == null || other.IsDestroyed) return null;
+        var player = other.GetComponent<PlayerChild>()?.player;
+        return player != null && !player.IsDestroyed && player.GetCollider() == other ? player : null;
+    }
+
+    /// <summary>Makes the character ride on the carrier, with interpolation off so it does not lag behind it.</summary>
+    public static void Carry(Transform carrier, Player player)
+    {
+        if (player.Transform.Parent == carrier) return;
+        player.Transform.SetParent(carrier, true);
+        SetInterpolation(player, false);
+    }
+
+    public static void Release(Player player)
+    {
+        player.Reset();
+        SetInterpolation(player, true);
+    }
+
+    static void SetInterpolation(Player player, bool on)
+    {
+        var body = player.GetComponent<Body>() ?? player.GetCollider()?.Body;
+        if (body != null) body.interpolate = on;
+    }
+
+    /// <summary>
+    /// Moves a hidden pickup effect under the pickup's parent at the pickup's position and shows it; it is
+    /// destroyed when its animation completes, after <paramref name="onPlayed"/>. Without an effect the
+    /// callback runs at once.
+    /// </summary>
+    public static void PlayEffect(SceneObject? effect, Component pickup, Action? onPlayed = null)
+    {
+        if (effect == null || effect.IsDestroyed)
+        {
+            onPlayed?.Invoke();
+            return;
+        }
+        effect.Transform.SetParent(pickup.Transform.Parent, true);
+        effect.Transform.Position = pickup.Transform.Position;
+        var runner = effect.GetComponent<PickupEffect>() ?? effect.AddComponent<PickupEffect>();
+        runner.onPlayed = onPlayed;
+        effect.SetActive(true);
+    }
+
+    /// <summary>Copies a death effect template under the object's parent at its local position.</summary>
+    public static SceneObject? SpawnDeathEffect(SceneObject? template, Component dying)
+    {
+        if (template == null || template.IsDestroyed) return null;
+        var copy = SceneObject.Instantiate(template, dying.Transform.Parent);
+        copy.Transform.LocalPosition = dying.Transform.LocalPosition;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>An empty or destroyed looping sound counts as none; stopping it destroys it.</summary>
+    public static bool IsPlaying(SceneObject? sound) => sound is { IsDestroyed: false };
+
+    public static void StopSound(ref SceneObject? sound)
+    {
+        if (IsPlaying(sound)) SceneObject.Destroy(sound);
+        sound = null;
+    }
+
+    /// <summary>Plays a one-shot animation on track 0; false (with a warning) when the skeleton lacks it.</summary>
+    public static TrackEntry? Play(SkeletonAnimation? skeleton, string name, bool loop)
+    {
+        if (skeleton == null || skeleton.IsDestroyed) return null;
+        var entry = skeleton.AnimationState.SetAnimation(0, name, loop);
+        if (entry == null)
+            Log.WarnOnce("object-anim:" + skeleton.skeletonName + ":" + name,
+                $"{skeleton.SceneObject.Path}: skeleton \"{skeleton.skeletonName}\" has no animation \"{name}\"");
+        return entry;
+    }
+
+    /// <summary>
+    /// Puts the moving part on the path's first point and runs it through the points at constant speed,
+    /// <paramref name="moveTime"/> seconds for the whole path, there and back forever. An empty path moves nothing.
+    /// </summary>
+    public static Tween? FollowPath(Transform part, Vector2[] path, float moveTime)
+    {
+        if (path.Length == 0) return null;
+        part.Position = path[0];
+        if (path.Length == 1) return null;
+        return part.TweenPath(path, moveTime).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+    }
+}
+
+/// <summary>Runs a shown pickup effect to its end and removes it.</summary>
+public sealed class PickupEffect : Component
+{
+    [RuntimeState] public Action? onPlayed;
+
+    readonly EffectPlayback m_playback = new();
+
+    protected override void Start() =>
+        m_playback.Begin(this, GetComponentInChildren<SkeletonAnimation>(), OnPlayed);
+
+    protected override void Update() => m_playback.Poll();
+
+    protected override void OnDestroy() => m_playback.End();
+
+    void OnPlayed()
+    {
+        var done = onPlayed;
+        onPlayed = null;
+        done?.Invoke();
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,24 @@
+using Pimo.Engine;
+
+namespace Pimo.Game;
+
+/// <summary>The game's wall clock: the system clock unless a test or tool puts another in <see cref="Current"/>.</summary>
+public static class WallClock
+{
+    static WallClock() => StaticReset.Register(static () => Current = SystemWallClock.Instance);
+
+    public static IWallClock Current { get; set; } = SystemWallClock.Instance;
+
+    /// <summary>Seconds since 1970-01-01 00:00 UTC, with fraction.</summary>
+    public static double UnixSeconds => (Current.UtcNow - DateTimeOffset.UnixEpoch).TotalSeconds;
+}
+
+/// <summary>The operating system's clock.</summary>
+public sealed class SystemWallClock : IWallClock
+{
+    public static readonly SystemWallClock Instance = new();
+
+    SystemWallClock() { }
+
+    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+}

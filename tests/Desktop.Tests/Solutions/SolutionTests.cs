@@ -1,0 +1,129 @@
+using System.Text.Json;
+using Pimo.Desktop.Tests.Support;
+
+namespace Pimo.Desktop.Tests.Solutions;
+
+/// <summary>
+/// Plays every shipped level from its solution script, the way CI does, and a normal play of level 1 from the
+/// home screen whose progress and payout must land in the player's data.
+/// </summary>
+public class SolutionTests
+{
+    static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
+            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
+        }
+    }
+
+    /// <summary>The level order the level scene ships with.</summary>
+    static string[] LevelOrder()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json")), s_jsonOptions);
+        var found = FindLevelOrder(doc.RootElement) ?? throw new InvalidDataException("content/scenes/level.json has no LevelManager with m_levelsSortDefault");
+        return found;
+    }
+
+    static string[]? FindLevelOrder(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "LevelManager"
+                && e.TryGetProperty("m_levelsSortDefault", out var order))
+                return [.. order.EnumerateArray().Select(x => x.GetString()!)];
+            foreach (var p in e.EnumerateObject())
+                if (FindLevelOrder(p.Value) is { } inner) return inner;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var x in e.EnumerateArray())
+                if (FindLevelOrder(x) is { } inner) return inner;
+        return null;
+    }
+
+    public static TheoryData<int, string> ShippedLevels()
+    {
+        var data = new TheoryData<int, string>();
+        var order = LevelOrder();
+        for (int i = 0; i < order.Length; i++) data.Add(i, order[i]);
+        return data;
+    }
+
+    // If a level is shipped but its name is missing from the order, no one could ever play it and CI would never try it.
+    [Fact]
+    public void Every_level_file_is_in_the_level_order_and_has_a_solution()
+    {
+        var order = LevelOrder();
+        Assert.Equal("tutorial", order[0]);
+        Assert.Equal(order.Length, order.Distinct().Count());
+        var files = Directory.GetFiles(Path.Combine(RepoRoot, "content", "levels"), "level-*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetFileNameWithoutExtension(f)["level-".Length..]).Order().ToArray();
+        Assert.Equal(files, order.Order().ToArray());
+        foreach (var name in order)
+            Assert.True(File.Exists(SolutionPath(name)), $"level \"{name}\" has no solution script at {SolutionPath(name)}");
+    }
+
+    static string SolutionPath(string name) => Path.Combine(RepoRoot, "content", "solutions", $"level-{name}.script");
+
+    // If a level change breaks the way through it, its solution stops completing it and this fails with the level's name.
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_solution_completes_its_level(int mapLevel, string name)
+    {
+        var r = DesktopRun.Start(
+            ["--headless", "--play-level", mapLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), "--until-complete",
+             "--script", SolutionPath(name), "--max-seconds", "240", "--seed", "1"],
+            display: null, timeout: TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, $"level {mapLevel} \"{name}\": its solution did not complete it\n{r}");
+    }
+
+    // If completing a level stopped storing progress or paying its coins, a player would lose them: play level 1 as a
+    // player does, from the home screen of someone who finished the tutorial.
+    [Fact]
+    public void A_normal_play_of_level_1_stores_progress_pays_coins_and_reports_it()
+    {
+        const int startCoins = 100;
+        var order = LevelOrder();
+        var solution = File.ReadAllLines(SolutionPath(order[1]));
+        Assert.Equal("sync level-ready", solution.First(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#')).Trim());
+        int coins = LevelCoins(solution);
+
+        var data = DesktopRun.NewFolder("data");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"map-level\": 0, \"user-coin\": {startCoins}}}");
+        var script = Path.Combine(data, "play-level-1.script");
+        var lines = new List<string> { "sync home-ready", "at 0.50 click MainScene.m_buttonPlay" };
+        lines.AddRange(solution.Where(l => !l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || !l.Contains(" quit", StringComparison.Ordinal)));
+        lines.Add("sync home-ready");
+        lines.Add("at 0.50 quit");
+        File.WriteAllLines(script, lines);
+
+        var r = DesktopRun.Start(["--headless", "--script", script, "--max-seconds", "240", "--seed", "1"], display: null, dataDir: data,
+            timeout: TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))))
+        {
+            Assert.Equal(1, prefs.RootElement.GetProperty("map-level").GetInt32());
+            Assert.Equal(startCoins + coins * 5, prefs.RootElement.GetProperty("user-coin").GetInt32());
+        }
+
+        var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        bool Has(string sink, string name) => events.Any(e => e.GetProperty("sink").GetString() == sink && e.GetProperty("event").GetString() == name);
+        Assert.True(Has("analytics", "COMPLETE_LEVEL_1"), "no analytics COMPLETE_LEVEL_1");
+        Assert.True(Has("social", "COMPLETE_LEVEL_1"), "no social COMPLETE_LEVEL_1");
+        Assert.Contains(events, e => e.GetProperty("sink").GetString() == "analytics" && e.GetProperty("event").GetString() == "COMPLETE_LEVEL"
+            && e.GetProperty("params").GetProperty("level").GetInt32() == 1);
+    }
+
+    // The solution of level 1 says how many coins it picks up, in a line "# coins: N".
+    static int LevelCoins(string[] solution)
+    {
+        var line = solution.FirstOrDefault(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal))
+            ?? throw new InvalidDataException("the solution of level 1 does not say how many coins it picks up (# coins: N)");
+        return int.Parse(line.TrimStart()["# coins:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

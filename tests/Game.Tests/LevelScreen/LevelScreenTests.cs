@@ -1,0 +1,325 @@
+using Pimo.Engine;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.UI;
+using Pimo.Game.Tests.Ads;
+using Pimo.Game.Tests.LevelPlay;
+
+namespace Pimo.Game.Tests.LevelScreen;
+
+/// <summary>The level screen of the real level scene: HUD, panels and the opening, on a flat test level.</summary>
+public class LevelScreenTests : LevelPlayFixture
+{
+    const string CANVAS = "GamePlay/Canvas";
+
+    readonly FakeVideoService m_video;
+
+    public LevelScreenTests()
+    {
+        // The skip button first shows 3 s into the level, so it can be caught before and during its slide.
+        UseLevels(("practice", FlatLevel("practice", "\"m_waitFirstTimeSkip\": 3")));
+        m_video = FakeVideoService.Install();
+        SceneObject.Create("Ads").AddComponent<AdsManager>();
+    }
+
+    GamePlayScene Screen => Find("GamePlay").GetComponent<GamePlayScene>()!;
+    PanelRivive Revive => Find(CANVAS + "/PanelRivive").GetComponent<PanelRivive>()!;
+    PanelPause Pause => Find(CANVAS + "/PanelPause").GetComponent<PanelPause>()!;
+    PanelStory Story => Find(CANVAS + "/PanelStory").GetComponent<PanelStory>()!;
+    bool Shown(string path) => Find(CANVAS + "/" + path).ActiveInHierarchy;
+    string TextOf(string path) => Find(CANVAS + "/" + path).GetComponent<UiText>()!.text;
+    float SkipX => Find(CANVAS + "/ButtonSkipLevel").Transform.LocalPosition.X;
+    bool Failed => Services.AnalyticsEvents.Any(e => e.Name == "FAIL_LEVEL");
+
+    void OpenReady(int mapLevel = 1)
+    {
+        OpenLevel(mapLevel);
+        TickUntilReady();
+    }
+
+    void Die()
+    {
+        MainModel.totalHeart = 0;
+        GameController.UpdateHealth(-100);
+        GameController.RestartLevel();
+    }
+
+    // If the opening did not grow from nothing to the whole screen and then get out of the way, the level
+    // would open on a black screen or never show its iris at all.
+    [Fact]
+    public void TheIris_GrowsInTwoStages_ThenHides_AndTheLevelIsReady()
+    {
+        OpenLevel(1);
+        Assert.True(Shown("Iris"));
+        Assert.Equal(System.Numerics.Vector2.Zero, Screen.HoleSize);
+
+        TickSeconds(GamePlayScene.IRIS_FIRST_SECONDS + 0.2);
+        Assert.Equal(GamePlayScene.IRIS_FIRST_WIDTH, Screen.HoleSize.X, 1f);
+        Assert.Equal(GamePlayScene.IRIS_FIRST_HEIGHT, Screen.HoleSize.Y, 1f);
+        Assert.False(Screen.IsReady);
+
+        TickUntilReady();
+        Assert.True(Screen.IsReady);
+        Assert.False(Shown("Iris"));
+    }
+
+    // If pausing left game-time waits or tweens running, the player could lose the level, or miss the skip
+    // button's slide, while reading the pause panel.
+    [Fact]
+    public void Pause_StopsTheReviveCountdown_TheSkipTiming_AndTweens_AndTheyResumeWhereTheyWere()
+    {
+        OpenReady();
+        float hiddenX = SkipX;
+        Die();
+        TickSeconds(0.5);
+        Assert.Equal("(10)", TextOf("PanelRivive/Card/Time"));
+
+        Screen.ShowPanelPauseOnclick();
+        Tick();
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+        TickSeconds(30);
+        Assert.Equal("(10)", TextOf("PanelRivive/Card/Time"));
+        Assert.Equal(hiddenX, SkipX);
+        Assert.False(Failed);
+
+        Pause.CloseOnclick();
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+        // Game time 3.5 s into the level: the skip button is half-way through its slide.
+        TickSeconds(1.0);
+        float midSlide = SkipX;
+        Assert.InRange(midSlide, hiddenX - GamePlayScene.SKIP_SLIDE + 1, hiddenX - 1);
+        Assert.Equal("(9)", TextOf("PanelRivive/Card/Time"));
+
+        Screen.ShowPanelPauseOnclick();
+        TickSeconds(10);
+        Assert.Equal(midSlide, SkipX);
+        Pause.CloseOnclick();
+        TickSeconds(1.0);
+        Assert.Equal(hiddenX - GamePlayScene.SKIP_SLIDE, SkipX, 0.5f);
+    }
+
+    // If the countdown ran on real time or the wrong count, the player would get more or less than 10 s to decide.
+    [Fact]
+    public void TheReviveCountdown_FailsTheLevel_TenSecondsAfterItOpened_AndGoesHome()
+    {
+        OpenReady();
+        Die();
+        Assert.True(Shown("PanelRivive"));
+
+        TickSeconds(MainModel.S_TIME_RIVIVE - 0.2);
+        Assert.Equal("(1)", TextOf("PanelRivive/Card/Time"));
+        Assert.False(Failed);
+
+        TickSeconds(0.4);
+        Assert.True(Failed);
+        Assert.False(MainModel.levelResult!.isComplete);
+        Tick(3);
+        Assert.Equal("main", Runtime.Scenes.ActiveScene.Name);
+    }
+
+    // If a revive video closed early left the panel hidden, the characters would stand halted for good.
+    [Fact]
+    public void AReviveVideoClosedWithoutReward_ReopensTheCountdownWhereItStopped()
+    {
+        OpenReady();
+        Die();
+        TickSeconds(3.5);
+        Assert.Equal("(7)", TextOf("PanelRivive/Card/Time"));
+
+        Revive.RiviveOnclick();
+        Assert.False(Shown("PanelRivive"));
+        Assert.Equal([GameConstant.ADS_RIVIVE], m_video.Shown);
+        TickSeconds(20);
+        Assert.False(Failed);
+
+        m_video.CloseEarly();
+        Tick();
+        Assert.True(Shown("PanelRivive"));
+        Assert.Equal("(7)", TextOf("PanelRivive/Card/Time"));
+        TickSeconds(7.2);
+        Assert.True(Failed);
+    }
+
+    // If the reward did not revive, or the panel came back after it, the video would be watched for nothing.
+    [Fact]
+    public void AReviveVideoWatchedToTheEnd_RevivesAndKeepsThePanelClosed()
+    {
+        OpenReady();
+        Die();
+        Revive.RiviveOnclick();
+        m_video.WatchToTheEnd();
+        TickSeconds(15);
+
+        Assert.Equal(MainModel.S_MAX_HEALTH, MainModel.health);
+        Assert.False(Shown("PanelRivive"));
+        Assert.False(Failed);
+    }
+
+    // If a refused request hid the panel or kept counting, the player would lose without having chosen.
+    [Fact]
+    public void AReviveWithNoVideoReady_KeepsThePanelOpenWithItsCountdownStopped_AndShowsTheNotice()
+    {
+        OpenReady();
+        Die();
+        m_video.IsRewardedVideoAvailable = false;
+        Revive.RiviveOnclick();
+
+        Assert.True(Shown("PanelRivive"));
+        Assert.False(Revive.IsCounting);
+        Assert.True(Shown("NoVideo"));
+        TickSeconds(15);
+        Assert.False(Failed);
+        Assert.False(Shown("NoVideo"));
+
+        Revive.CloseOnclick();
+        Assert.True(Failed);
+    }
+
+    // If the counter lagged behind the keys held, a door would seem to need a key the player has.
+    [Fact]
+    public void TheKeyCounter_ShowsX2AfterASecondKey_AndFollowsKeysUsed()
+    {
+        OpenReady();
+        GameController.PickupKey("gate");
+        TickSeconds(GamePlayScene.EFFECT_SECONDS + 0.1);
+        Assert.True(Shown("HUD/Keys/icon"));
+        Assert.False(Shown("HUD/Keys/count"));
+
+        GameController.PickupKey("gate");
+        TickSeconds(GamePlayScene.EFFECT_SECONDS + 0.1);
+        Assert.True(Shown("HUD/Keys/count"));
+        Assert.Equal("X2", TextOf("HUD/Keys/count"));
+
+        GameController.RemoveKey("gate");
+        Assert.True(Shown("HUD/Keys/icon"));
+        Assert.False(Shown("HUD/Keys/count"));
+        GameController.RemoveKey("gate");
+        Assert.False(Shown("HUD/Keys/icon"));
+    }
+
+    // If the button label or the end of the story were off, the player would not know how to get back to play.
+    [Theory]
+    [InlineData(1, "OK")]
+    [InlineData(2, "Next>>>")]
+    public void AStory_LabelsItsButtonByWhatFollows_AndTheLastPressEndsIt(int pages, string firstLabel)
+    {
+        OpenReady();
+        int finished = 0;
+        GameController.finishStoryEvent += () => finished++;
+        var story = Enumerable.Range(0, pages)
+            .Select(i => new StoryInfo { playerType = i % 2 == 0 ? PlayerType.Blue : PlayerType.Red, content = "page " + i }).ToArray();
+
+        GameController.ShowStory(story);
+        Assert.True(Shown("PanelStory"));
+        Assert.True(Shown("PanelStory/Box/TitleBlue"));
+        Assert.False(Shown("PanelStory/Box/TitleRed"));
+        Assert.Equal("page 0", TextOf("PanelStory/Box/Content"));
+        Assert.Equal(firstLabel, TextOf("PanelStory/Box/Next/label"));
+
+        for (int i = 1; i < pages; i++) Story.NextOnclick();
+        Assert.Equal("OK", TextOf("PanelStory/Box/Next/label"));
+        Assert.Equal(0, finished);
+        Story.NextOnclick();
+        Assert.False(Shown("PanelStory"));
+        Assert.Equal(1, finished);
+    }
+
+    // If the first point of one colour lit both markers, the player could not tell whose stars are left.
+    [Fact]
+    public void APointTakenByBlue_ShowsTheBlueMarkerOnly()
+    {
+        OpenReady();
+        Assert.False(Shown("HUD/Points/Blue/marker"));
+        // The test level has no stars: taking one counts below zero, which is still a point taken.
+        GameController.UpdatePoint(1, PlayerType.Blue);
+        TickSeconds(GamePlayScene.EFFECT_SECONDS + 0.1);
+        Assert.True(Shown("HUD/Points/Blue/marker"));
+        Assert.False(Shown("HUD/Points/Red/marker"));
+    }
+
+    [Theory]
+    [InlineData(0, "TUTORIAL")]
+    [InlineData(12, "LEVEL 12")]
+    public void TheLevelLabel_NamesTheMapLevel(int mapLevel, string label)
+    {
+        OpenLevel(mapLevel);
+        Assert.Equal(label, TextOf("TextLevel"));
+    }
+
+    // If the guide stayed, it would cover the level for good; if the zoom hint's hiding hid the level's
+    // message, the player would never read it.
+    [Fact]
+    public void TheGuideText_ShowsTheLevelMessage_AndHidesFourSecondsLater()
+    {
+        UseLevels(("practice", FlatLevel("practice", "\"m_message\": \"Find the key\"")));
+        OpenLevel(2);
+        Tick();
+        Assert.True(Shown("TextGuide"));
+        Assert.Equal("Find the key", TextOf("TextGuide"));
+        TickSeconds(GamePlayScene.GUIDE_SECONDS + 0.1);
+        Assert.False(Shown("TextGuide"));
+    }
+
+    // If leaving a paused level kept time stopped, the next level would open frozen.
+    [Fact]
+    public void RestartOrHomeFromThePausePanel_LeavesTheLevelWithGameTimeRunning()
+    {
+        OpenReady();
+        var first = Screen;
+        Screen.ShowPanelPauseOnclick();
+        Tick();
+        Pause.RestartOnclick();
+        Tick(3);
+        Assert.NotSame(first, Screen);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+        TickUntilReady();
+
+        Screen.ShowPanelPauseOnclick();
+        Tick();
+        Pause.HomeOnclick();
+        Tick(3);
+        Assert.Equal("main", Runtime.Scenes.ActiveScene.Name);
+        Assert.Null(MainModel.levelResult);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
+    // If the switches did not start from the stored settings or did not show their state, the player could
+    // not tell whether music and sound are on.
+    [Fact]
+    public void ThePauseSwitches_StartFromTheSettings_AndShowTheOffLook()
+    {
+        Store.SetInt(GameConstant.PREF_MUSIC_SETTING, 0);
+        SoundManager.Create();
+        OpenReady();
+        Screen.ShowPanelPauseOnclick();
+        Tick();
+        float OffLook(string toggle) => Find(CANVAS + "/PanelPause/Card/" + toggle + "/Background").GetComponent<UiImage>()!.color.a;
+        Assert.False(Pause.Music!.isOn);
+        Assert.True(Pause.Sound!.isOn);
+        Assert.Equal((1f, 0f), (OffLook("Music"), OffLook("Sound")));
+
+        Pause.Music.IsOn = true;
+        Pause.Sound.IsOn = false;
+        Pause.Vibration!.IsOn = false;
+        Assert.True(SoundManager.IsMusicOn());
+        Assert.False(SoundManager.IsSoundOn());
+        Assert.Equal((0f, 1f, 1f), (OffLook("Music"), OffLook("Sound"), OffLook("Vibration")));
+    }
+
+    // If the row ignored the keys already owned, the player would think the chest keys were lost.
+    [Fact]
+    public void TheTreasureKeyRow_ShowsTheKeysOwnedAtLoad_WithTheEffectOnTheLastOne()
+    {
+        MainModel.keyQuantity = 2;
+        OpenLevel(1);
+        var found = Find(CANVAS + "/HUD/TreasureKeys/looks/found").GetComponent<UiImage>()!.color;
+        var empty = Find(CANVAS + "/HUD/TreasureKeys/looks/empty").GetComponent<UiImage>()!.color;
+        Color Slot(int i) => Find(CANVAS + "/HUD/TreasureKeys/keys/slot-" + i).GetComponent<UiImage>()!.color;
+        Assert.Equal([found, found, empty], [Slot(0), Slot(1), Slot(2)]);
+        Assert.True(Shown("HUD/TreasureKeys/effect"));
+        Assert.Equal(Find(CANVAS + "/HUD/TreasureKeys/keys/slot-1").Transform.LocalPosition,
+            Find(CANVAS + "/HUD/TreasureKeys/effect").Transform.LocalPosition);
+
+        TickSeconds(GamePlayScene.EFFECT_SECONDS + 0.1);
+        Assert.False(Shown("HUD/TreasureKeys/effect"));
+    }
+}

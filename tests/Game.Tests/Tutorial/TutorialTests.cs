@@ -1,0 +1,202 @@
+using System.Reflection;
+using Pimo.Engine;
+using Pimo.Engine.Content;
+using Pimo.Engine.Input;
+using Pimo.Engine.Scenes;
+using Pimo.Game.Tests.LevelPlay;
+
+namespace Pimo.Game.Tests.Tutorial;
+
+/// <summary>The tutorial overlay of the real level scene, on a flat level standing in for every map level.</summary>
+public class TutorialTests : LevelPlayFixture
+{
+    const string TUTORIAL = "GamePlay/Canvas/Tutorial";
+
+    // Flat ground with both characters, as every map level of these tests.
+    const string LEVEL = """
+        {
+          "name": "level-flat",
+          "components": [ { "type": "MapConfig" } ],
+          "children": [
+            { "name": "Ground", "tag": "ground", "layer": "Ground", "components": [ { "type": "EdgeShape", "points": [[-20, 0], [20, 0]] } ] },
+            { "name": "Borders", "layer": "Border", "components": [ { "type": "EdgeShape", "points": [[-21, -6], [21, -6], [21, 14], [-21, 14], [-21, -6]] } ] },
+            { "prefab": "prefabs/player-red.json", "position": [0, 0.55] },
+            { "prefab": "prefabs/player-blue.json", "position": [-3, 0.55] }
+          ]
+        }
+        """;
+
+    public TutorialTests()
+    {
+        var source = new MemoryContentSource();
+        var prefabs = Path.Combine(ContentFolder, "prefabs");
+        foreach (var file in Directory.GetFiles(prefabs, "*.json", SearchOption.AllDirectories))
+            source.Add("prefabs/" + Path.GetRelativePath(prefabs, file).Replace('\\', '/'), File.ReadAllText(file));
+        foreach (var name in ShippedLevelOrder) source.Add($"levels/level-{name}.json", LEVEL);
+        var loader = new ContentLoader(source);
+        Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels(
+            [.. ShippedLevelOrder.Select(n => loader.LoadOrThrow($"levels/level-{n}.json"))]));
+    }
+
+    Pimo.Game.Tutorial Overlay => Find(TUTORIAL).GetComponent<Pimo.Game.Tutorial>()!;
+
+    float MaskAlpha => Overlay.Mask!.color.a;
+
+    string[] ShownButtons()
+    {
+        var t = Overlay;
+        return [.. new[] { t.ButtonLeft, t.ButtonRight, t.ButtonJump, t.ButtonSwitch, t.ButtonZoom }
+            .Where(b => b!.SceneObject.ActiveSelf).Select(b => b!.Name)];
+    }
+
+    void Hold(Key key, int frames = 3)
+    {
+        Devices.Keys.Add(key);
+        Tick(frames);
+        Devices.Keys.Remove(key);
+        Tick();
+    }
+
+    static void RaiseReadyFinish(bool ready, PlayerType type)
+    {
+        var field = typeof(ObjectHome).GetField(nameof(ObjectHome.readyFinishEvent), BindingFlags.NonPublic | BindingFlags.Static)!;
+        ((Action<bool, PlayerType>?)field.GetValue(null))?.Invoke(ready, type);
+    }
+
+    /// <summary>Opens the tutorial level and clears the opening's actions.</summary>
+    void OpenTutorialLevel()
+    {
+        OpenLevel(0);
+        TickUntilReady();
+        Actions.Clear();
+    }
+
+    // If another control acted at the first step, a new player could wander off before learning to roll right.
+    [Fact]
+    public void StepZero_OnlyRightMovesRed_AndTheMaskStaysDimmedUntilItIsPressed()
+    {
+        OpenTutorialLevel();
+        Assert.Equal(0, Overlay.Step);
+        Assert.Equal(["button_right"], ShownButtons());
+        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_0, Overlay.Text!.text);
+
+        Hold(Key.Left);
+        Hold(Key.Space);
+        Hold(Key.Tab);
+        Assert.DoesNotContain(Actions, a => a.StartsWith("left") || a.StartsWith("jump true") || a.StartsWith("switch"));
+        Assert.Equal(Pimo.Game.Tutorial.MASK_ALPHA, MaskAlpha);
+
+        Hold(Key.Right);
+        Assert.Contains("right Red", Actions);
+        Assert.Equal(0f, MaskAlpha);
+    }
+
+    // If the steps did not follow the homes and the one jump, the tutorial would hang or skip what it teaches.
+    [Fact]
+    public void TheWholePath_RedHome_Switch_OneJump_BlueHome()
+    {
+        OpenTutorialLevel();
+        ObjectHome.RaiseArea(true, PlayerType.Red);
+        Assert.Equal((1, Pimo.Game.Tutorial.TEXT_STEP_1), (Overlay.Step, Overlay.Text!.text));
+        Assert.Equal(["button_switch"], ShownButtons());
+        Assert.Equal(235f, Overlay.Hand!.Transform.LocalRotation, 0.01f);
+
+        Hold(Key.Tab, 1);
+        Assert.Equal(["switch Blue"], Actions.Where(a => a.StartsWith("switch")));
+        Assert.Equal((2, PlayerType.Blue), (Overlay.Step, Overlay.PlayerType));
+        Assert.False(Overlay.Hand.SceneObject.ActiveSelf);
+        TickSeconds(1.1);
+        Assert.True(Overlay.Hand.SceneObject.ActiveSelf);
+        Assert.Equal(["button_jump"], ShownButtons());
+
+        // Jump held for many steps makes one jump: the step moves on at once and the jump goes out released.
+        Actions.Clear();
+        Hold(Key.Space, 10);
+        Assert.Equal(["jump true Blue"], Actions.Where(a => a.StartsWith("jump true")));
+        Assert.Equal("jump false Blue", Actions.Last(a => a.StartsWith("jump")));
+        Assert.Equal(3, Overlay.Step);
+        TickSeconds(1.1);
+        Assert.Equal((4, Pimo.Game.Tutorial.TEXT_STEP_4), (Overlay.Step, Overlay.Text!.text));
+        Assert.Equal(["button_left"], ShownButtons());
+
+        Actions.Clear();
+        Hold(Key.Left);
+        Assert.Contains("left Blue", Actions);
+        ObjectHome.RaiseArea(true, PlayerType.Blue);
+        Assert.Equal(5, Overlay.Step);
+        Assert.Empty(ShownButtons());
+        Assert.Equal(0f, MaskAlpha);
+        Assert.False(Overlay.Hand.SceneObject.ActiveSelf);
+    }
+
+    // If the hint showed on later levels, or before the door, it would get in the way of players who know the game.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void OnLaterLevels_TheTutorialWaitsHidden_OrIsGoneFromLevelThree(int mapLevel, bool kept)
+    {
+        OpenLevel(mapLevel);
+        TickUntilReady();
+        var found = Runtime.Scenes.ActiveScene.Find(TUTORIAL);
+        Assert.Equal(kept, found != null);
+        if (found != null) Assert.False(found.ActiveSelf);
+        Assert.True(Find(CONTROL).ActiveSelf);
+    }
+
+    // If the hint did not take over at Red's door, or the normal controls did not return after the switch, level 1
+    // would leave the player with Red in its door and no way on.
+    [Fact]
+    public void MapLevelOne_AtRedsDoor_OnlyTheSwitchHintShows_ThenTheControlsReturnInBlue()
+    {
+        OpenLevel(1);
+        TickUntilReady();
+        RaiseReadyFinish(true, PlayerType.Red);
+        Tick();
+        Assert.False(Find(CONTROL).ActiveSelf);
+        Assert.True(Find(TUTORIAL).ActiveSelf);
+        Assert.Equal(["button_switch"], ShownButtons());
+        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_1, Overlay.Text!.text);
+
+        Actions.Clear();
+        Hold(Key.Tab, 1);
+        Assert.Equal(["switch Blue"], Actions.Where(a => a.StartsWith("switch")));
+        Assert.Null(Runtime.Scenes.ActiveScene.Find(TUTORIAL));
+        Assert.True(Find(CONTROL).ActiveSelf);
+        Assert.Equal(PlayerType.Blue, Controls.GetPlayerType());
+        Assert.Equal(new Color(0f, 1f, 1f, InputController.TINT_ALPHA), Controls.ButtonLeft!.colors.normalColor);
+
+        // The normal controls now steer Blue.
+        Actions.Clear();
+        Hold(Key.Right);
+        Assert.Contains("right Blue", Actions);
+    }
+
+    // If Blue got home first, there is nobody left to switch to: the hint must not show at all.
+    [Fact]
+    public void MapLevelOne_TheOtherCharacterAtItsDoor_RemovesTheTutorial()
+    {
+        OpenLevel(1);
+        TickUntilReady();
+        RaiseReadyFinish(true, PlayerType.Blue);
+        Tick();
+        Assert.Null(Runtime.Scenes.ActiveScene.Find(TUTORIAL));
+        Assert.True(Find(CONTROL).ActiveSelf);
+    }
+
+    // If a gamepad could not play the tutorial, a player on a pad would be stuck on the first level.
+    [Fact]
+    public void TheGamepad_PlaysTheTutorialSteps()
+    {
+        OpenTutorialLevel();
+        Devices.Buttons.Add(GamepadButton.DPadRight);
+        Tick(3);
+        Devices.Buttons.Clear();
+        Assert.Contains("right Red", Actions);
+        ObjectHome.RaiseArea(true, PlayerType.Red);
+        Devices.Buttons.Add(GamepadButton.RightShoulder);
+        Tick();
+        Devices.Buttons.Clear();
+        Assert.Equal(2, Overlay.Step);
+    }
+}
