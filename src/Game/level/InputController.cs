@@ -60,7 +60,6 @@ public partial class InputController : Component
     const float ZOOM_SECONDS = 1f;
 
     // How far the stick must lean to count as a direction.
-    const float STICK_THRESHOLD = 0.5f;
 
     [LevelData] UiButton? m_buttonLeft = null;
     [LevelData] UiButton? m_buttonRight = null;
@@ -323,7 +322,7 @@ public partial class InputController : Component
 
         // The tutorial level steers the characters itself; this layer sends nothing there.
         if (!LevelOk) return;
-        var devices = Devices.Read(input);
+        var devices = DeviceControls.Read(input);
         bool left = (touching && m_leftEnter) || devices.Left;
         bool right = (touching && m_rightEnter) || devices.Right;
         // Both arrow keys at once cancel out, as no finger can hold both buttons.
@@ -365,24 +364,10 @@ public partial class InputController : Component
     {
         // A press is seen by every physics step of its frame; it acts once.
         if (input.FrameCount == m_switchKeyFrame) return;
-        bool tab = input.GetKeyDown(Key.Tab) && (IsSwitchShown || PlatformFacts.IsDevelopment);
-        bool pad = (input.GetButtonDown(GamepadButton.LeftShoulder) || input.GetButtonDown(GamepadButton.RightShoulder)
-            || input.GetButtonDown(GamepadButton.Y)) && IsSwitchShown;
+        bool tab = DeviceControls.SwitchKeyPressed(input) && (IsSwitchShown || PlatformFacts.IsDevelopment);
+        bool pad = DeviceControls.SwitchButtonPressed(input) && IsSwitchShown;
         if (!tab && !pad) return;
         m_switchKeyFrame = input.FrameCount;
         SwitchOnclick();
-    }
-
-    /// <summary>What the keyboard and the gamepad hold this frame.</summary>
-    readonly record struct Devices(bool Left, bool Right, bool Jump)
-    {
-        public static Devices Read(InputSystem input)
-        {
-            var stick = input.LeftStick;
-            bool left = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetButton(GamepadButton.DPadLeft) || stick.X <= -STICK_THRESHOLD;
-            bool right = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetButton(GamepadButton.DPadRight) || stick.X >= STICK_THRESHOLD;
-            bool jump = input.GetKey(Key.Space) || input.GetKey(Key.Up) || input.GetKey(Key.W) || input.GetButton(GamepadButton.A);
-            return new Devices(left, right, jump);
-        }
     }
 }

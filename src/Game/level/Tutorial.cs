@@ -35,7 +35,6 @@ public sealed class Tutorial : Component
     // Seconds the hand stays away after the player did what was asked.
     const float HAND_PAUSE_SECONDS = 1f;
 
-    const float STICK_THRESHOLD = 0.5f;
 
     static readonly Color s_tintRed = new(1f, 0f, 0f, InputController.TINT_ALPHA);
     static readonly Color s_tintBlue = new(0f, 1f, 1f, InputController.TINT_ALPHA);
@@ -346,13 +345,10 @@ public sealed class Tutorial : Component
         if (!m_ready) return;
         var input = Runtime.Input;
         bool touching = input.AnyPointerDown;
-        var stick = input.LeftStick;
-        bool keyLeft = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetButton(GamepadButton.DPadLeft) || stick.X <= -STICK_THRESHOLD;
-        bool keyRight = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetButton(GamepadButton.DPadRight) || stick.X >= STICK_THRESHOLD;
-        bool keyJump = input.GetKey(Key.Space) || input.GetKey(Key.Up) || input.GetKey(Key.W) || input.GetButton(GamepadButton.A);
-        bool left = (touching && m_leftEnter) || keyLeft;
-        bool right = (touching && m_rightEnter) || keyRight;
-        bool jump = (touching && m_jumpEnter) || keyJump;
+        var keys = DeviceControls.Read(input);
+        bool left = (touching && m_leftEnter) || keys.Left;
+        bool right = (touching && m_rightEnter) || keys.Right;
+        bool jump = (touching && m_jumpEnter) || keys.Jump;
 
         bool moving = false;
         if (left && m_step == 4)
@@ -387,8 +383,7 @@ public sealed class Tutorial : Component
     {
         // A press is seen by every physics step of its frame; it acts once.
         if (input.FrameCount == m_switchKeyFrame) return;
-        bool pressed = input.GetKeyDown(Key.Tab) || input.GetButtonDown(GamepadButton.LeftShoulder)
-            || input.GetButtonDown(GamepadButton.RightShoulder) || input.GetButtonDown(GamepadButton.Y);
+        bool pressed = DeviceControls.SwitchKeyPressed(input) || DeviceControls.SwitchButtonPressed(input);
         if (!pressed) return;
         m_switchKeyFrame = input.FrameCount;
         SwitchOnclick();
