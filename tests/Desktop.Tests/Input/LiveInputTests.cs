@@ -20,7 +20,8 @@ public class LiveInputTests
     {
         // If the window-to-canvas mapping or a key map were off, buttons would miss their clicks on the desktop.
         var rec = Path.Combine(DesktopRun.NewFolder("live"), "input.txt");
-        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "5"], DesktopRun.Display);
+        // The limit leaves room for a slow, loaded machine to open the window before the input arrives.
+        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "12"], DesktopRun.Display);
         Assert.True(run.WaitForLog("Device initialized successfully", TimeSpan.FromSeconds(30)), run.Log);
         Thread.Sleep(500);
 

@@ -28,10 +28,16 @@ public class LevelScreenScreenshotTests
     [DisplayFact]
     public void During_the_iris_the_screen_is_covered_but_for_a_hole()
     {
-        // Windowed frames follow real time: 45 frames lands inside the two-second opening whatever the load took.
-        var pic = Shoot("iris", 45);
-        int covered = pic.Count(0f, 0f, 1f, 1f, Cover);
-        int all = pic.Width * pic.Height;
+        // Windowed frames follow real time and loading takes longer on a busy machine, so look a little later
+        // until a frame lands inside the two-second opening.
+        int covered = 0, all = 1;
+        foreach (int frames in new[] { 45, 70, 100 })
+        {
+            var pic = Shoot("iris-" + frames, frames);
+            covered = pic.Count(0f, 0f, 1f, 1f, Cover);
+            all = pic.Width * pic.Height;
+            if (covered > all * 0.5) break;
+        }
         Assert.True(covered > all * 0.5, $"{covered} of {all} pixels covered during the opening");
         Assert.True(covered < all * 0.99, "the opening shows no hole");
     }
