@@ -16,7 +16,11 @@ internal sealed class ContentCompiler
     static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_recordFields = new();
 
     readonly ErrorList m_errors;
-    readonly NullabilityInfoContext m_nullability = new();
+    // Reflection answers never change for a type, and loading a bundle asks them for every object.
+    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_componentFields = new();
+    static readonly ConcurrentDictionary<Type, bool> s_constructible = new();
+    static readonly ConcurrentDictionary<FieldInfo, bool?> s_nullable = new();
+    static readonly NullabilityInfoContext s_nullability = new();
     readonly Dictionary<ObjDraft, int> m_index = new(ReferenceEqualityComparer.Instance);
     readonly List<ObjDraft> m_order = new();
 
@@ -50,7 +54,7 @@ internal sealed class ContentCompiler
     ComponentPlan CompileComponent(ObjDraft obj, CompDraft comp)
     {
         var type = comp.Type;
-        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+        if (!s_constructible.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null))
             m_errors.Add(comp.File, comp.Line, obj.Path, $"{type.Name} has no constructor without parameters, so content cannot create it");
 
         var settable = ComponentFields(type);
@@ -69,12 +73,12 @@ internal sealed class ContentCompiler
         return new ComponentPlan(type, comp.Enabled, fields.ToArray());
     }
 
-    static Dictionary<string, FieldInfo> ComponentFields(Type type)
+    static Dictionary<string, FieldInfo> ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
     {
         var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in ObjectCopier.CopyableFields(type)) table.TryAdd(f.Name, f);
+        foreach (var f in ObjectCopier.CopyableFields(t)) table.TryAdd(f.Name, f);
         return table;
-    }
+    });
 
     static string UnknownField(Type type, string name, IEnumerable<string> known)
     {
@@ -98,11 +102,13 @@ internal sealed class ContentCompiler
 
     void Error(JNode at, in Site site, string message) => m_errors.Add(at.File, at.Line, site.Owner.Path, $"{site.Label}: {message}");
 
-    bool? NullableField(FieldInfo f)
+    static bool? NullableField(FieldInfo f) => s_nullable.GetOrAdd(f, static field =>
     {
-        var info = m_nullability.Create(f);
+        NullabilityInfo info;
+        // The context is not thread-safe, and bundles are built on workers.
+        lock (s_nullability) info = s_nullability.Create(field);
         return info.WriteState == NullabilityState.NotNull ? false : info.WriteState == NullabilityState.Nullable ? true : null;
-    }
+    });
 
     // ---- values -----------------------------------------------------------------------------
 
