@@ -4,8 +4,8 @@ using Pimo.Game;
 // Start-up from the "Loading" scene to the first frame of the home scene (headless, deterministic 1/60 s frames,
 // the real packed resources), against the raw time to decrypt the same three bundle texts with BouncyCastle
 // alone, in alternating rounds of one run. Then the same start-up ticking on real time, as the window does,
-// counting the frames the loading screen ticked while decryptions were in flight.
-int warmup = 5, rounds = 30;
+// counting the frames the loading screen ticked while the bundle texts were being decoded.
+int warmup = 5, rounds = 40;
 if (args.Length > 0 && args[0] == "--quick") (warmup, rounds) = (2, 5);
 
 var texts = new[] { GameResources.BUNDLE_SCENE_MAIN, GameResources.BUNDLE_SCENE_LEVEL, GameResources.BUNDLE_LEVELS }
@@ -49,9 +49,9 @@ Console.WriteLine($"start-up benchmark: bundle texts of {payload / 1024.0:0.0} K
 Console.WriteLine($"{"",-52}{"ms",10}");
 Console.WriteLine($"{"raw: decrypt the three texts with BouncyCastle",-52}{Median(raw) * 1000,10:0.00}");
 Console.WriteLine($"{"start-up to the home scene's first frame (headless)",-52}{Median(ours) * 1000,10:0.00}   ({frames} frames)");
-Console.WriteLine($"{"  of which decrypting (first asked to last result)",-52}{Median(decrypting) * 1000,10:0.00}");
+Console.WriteLine($"{"  of which decoding: read, decrypt, build bundles",-52}{Median(decrypting) * 1000,10:0.00}");
 Console.WriteLine($"{"start-up on real time, as in the window",-52}{Median(live) * 1000,10:0.00}   (includes the 0.1 s pause before loading)");
 Console.WriteLine($"ratio start-up / raw decrypt: {Median(ours) / Median(raw):0.00}  (target <= 1.50)");
-Console.WriteLine($"ratio decrypting inside start-up / raw decrypt: {Median(decrypting) / Median(raw):0.00}");
-Console.WriteLine($"frames the loading screen ticked while decrypting, on real time: {string.Join(", ", liveFrames)} (median {liveFrames.Order().ElementAt(liveFrames.Count / 2)})");
+Console.WriteLine($"ratio decoding inside start-up (decrypt and build) / raw decrypt: {Median(decrypting) / Median(raw):0.00}");
+Console.WriteLine($"frames the loading screen ticked while decoding, on real time: {string.Join(", ", liveFrames)} (median {liveFrames.Order().ElementAt(liveFrames.Count / 2)})");
 return 0;

@@ -17,13 +17,13 @@ public sealed class StartupRun
 
     public StartupRun(string data) => m_data = data;
 
-    /// <summary>Frames ticked while a decryption was in flight, in the last run.</summary>
+    /// <summary>Frames ticked while a bundle text was being decoded (read, decrypted, built), in the last run.</summary>
     public int FramesWhileDecrypting { get; private set; }
 
     /// <summary>Frames from the first tick to the first frame of the home scene, in the last run.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Seconds from the first decryption asked for to the last result back on the main thread, in the last run.</summary>
+    /// <summary>Seconds from the first decoding asked for to the last built bundle back on the main thread, in the last run.</summary>
     public double DecryptSeconds { get; private set; }
 
     /// <summary>Runs one start-up; deterministic runs step 1/60 s frames, others tick with the real time since the last frame.</summary>
@@ -63,22 +63,22 @@ public sealed class StartupRun
         return seconds;
     }
 
-    /// <summary>The game's decoder, counting the decryptions still running.</summary>
+    /// <summary>The game's decoder, counting the decodings still running.</summary>
     sealed class WatchedDecoder(Stopwatch clock) : IContentDecoder
     {
         public int InFlight;
         public double FirstAsked = -1, LastDone;
 
-        public void Decrypt(string cipherText, Action<string> onDone, Action<Exception> onError)
+        public void Decode<T>(Func<string> read, Func<string, T> then, Action<T> onDone, Action<Exception> onError)
         {
             if (FirstAsked < 0) FirstAsked = clock.Elapsed.TotalSeconds;
-            InFlight++;
-            WorkerContentDecoder.Instance.Decrypt(cipherText, r => { Done(); onDone(r); }, e => { Done(); onError(e); });
+            Interlocked.Increment(ref InFlight);
+            WorkerContentDecoder.Instance.Decode(read, then, r => { Done(); onDone(r); }, e => { Done(); onError(e); });
         }
 
         void Done()
         {
-            InFlight--;
+            Interlocked.Decrement(ref InFlight);
             LastDone = clock.Elapsed.TotalSeconds;
         }
     }

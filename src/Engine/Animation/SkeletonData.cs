@@ -141,7 +141,7 @@ public sealed class SkeletonData
         var size = Vector2.One;
         if (root.Get("size") is { } sizeNode)
         {
-            if (sizeNode.Kind == JKind.Array && sizeNode.Items.Count == 2 && Number(sizeNode.Items[0], out var w) && Number(sizeNode.Items[1], out var h) && w > 0 && h > 0)
+            if (sizeNode.Kind == JKind.Array && sizeNode.Items.Length == 2 && Number(sizeNode.Items[0], out var w) && Number(sizeNode.Items[1], out var h) && w > 0 && h > 0)
                 size = new Vector2((float)w, (float)h);
             else Error(errors, sizeNode, "\"size\" is [width, height] with two positive numbers");
         }
@@ -157,7 +157,7 @@ public sealed class SkeletonData
                 var a = ReadAnimation(p.Key, p.Value, errors);
                 if (a != null) animations.Add(a);
             }
-            if (animNode.Properties.Count == 0) Error(errors, animNode, "\"animations\" holds no animation");
+            if (animNode.Properties.Length == 0) Error(errors, animNode, "\"animations\" holds no animation");
         }
 
         var skins = new List<Skin>();
@@ -171,7 +171,7 @@ public sealed class SkeletonData
                 var s = ReadSkin(p.Key, p.Value, errors);
                 if (s != null) skins.Add(s);
             }
-            if (skinNode.Properties.Count == 0) Error(errors, skinNode, "\"skins\" holds no skin");
+            if (skinNode.Properties.Length == 0) Error(errors, skinNode, "\"skins\" holds no skin");
         }
 
         var defaultSkin = OptionalString(root, "defaultSkin", errors);

@@ -104,19 +104,22 @@ public sealed class ContentBundle
 
         var source = new MemoryContentSource();
         foreach (var (path, data) in entries) source.Add(path, data);
-        var loader = new ContentLoader(source, baked: true);
         var bundle = new ContentBundle(kind, scenes, levels.Select(l => l.Name).ToList());
-        foreach (var path in scenes)
+        var work = scenes.Select(p => (Entry: p, Kind: ContentKind.Scene))
+            .Concat(levels.Select(l => (l.Entry, Kind: ContentKind.Level))).ToArray();
+        // Baked entries have their prefabs inside, so each reads on its own and they load side by side.
+        var results = new ContentLoadResult[work.Length];
+        void LoadEntry(int i) => results[i] = new ContentLoader(source, baked: true).Load(work[i].Entry, work[i].Kind);
+        if (work.Length == 1) LoadEntry(0);
+        else Parallel.For(0, work.Length, LoadEntry);
+
+        for (int i = 0; i < work.Length; i++)
         {
-            var r = loader.Load(path, ContentKind.Scene);
+            var r = results[i];
             errors.AddRange(r.Errors);
-            if (r.Template != null) bundle.m_scenes[ContentPath.NameOf(path)] = r.Template;
-        }
-        foreach (var (name, entry) in levels)
-        {
-            var r = loader.Load(entry, ContentKind.Level);
-            errors.AddRange(r.Errors);
-            if (r.Template != null) bundle.m_levels[name] = r.Template;
+            if (r.Template == null) continue;
+            if (i < scenes.Count) bundle.m_scenes[ContentPath.NameOf(work[i].Entry)] = r.Template;
+            else bundle.m_levels[levels[i - scenes.Count].Name] = r.Template;
         }
         if (errors.Count > 0) throw new ContentException(errors.Items);
         return bundle;
@@ -165,7 +168,7 @@ public sealed class ContentBundle
         if (kind == BundleKind.Scenes)
         {
             var list = m.Get("scenes");
-            if (list == null || list.Kind != JKind.Array || list.Items.Count == 0) Error(list ?? m, "a scene bundle needs \"scenes\": [ paths ]");
+            if (list == null || list.Kind != JKind.Array || list.Items.Length == 0) Error(list ?? m, "a scene bundle needs \"scenes\": [ paths ]");
             else foreach (var s in list.Items)
             {
                 if (s.Kind != JKind.String) { Error(s, $"a scene path must be a text, got {s.Describe()}"); continue; }

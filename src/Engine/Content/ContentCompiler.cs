@@ -20,6 +20,9 @@ internal sealed class ContentCompiler
     static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_componentFields = new();
     static readonly ConcurrentDictionary<Type, bool> s_constructible = new();
     static readonly ConcurrentDictionary<FieldInfo, bool?> s_nullable = new();
+    static readonly ConcurrentDictionary<Type, EnumInfo> s_enums = new();
+    static readonly ConcurrentDictionary<Type, ValueKind> s_kinds = new();
+    static readonly object s_true = true, s_false = false;
     static readonly NullabilityInfoContext s_nullability = new();
     readonly Dictionary<ObjDraft, int> m_index = new(ReferenceEqualityComparer.Instance);
     readonly List<ObjDraft> m_order = new();
@@ -58,7 +61,7 @@ internal sealed class ContentCompiler
             m_errors.Add(comp.File, comp.Line, obj.Path, $"{type.Name} has no constructor without parameters, so content cannot create it");
 
         var settable = ComponentFields(type);
-        var fields = new List<FieldPlan>();
+        var fields = new List<FieldPlan>(comp.Fields.Count);
         foreach (var f in comp.Fields)
         {
             if (!settable.TryGetValue(f.Name, out var field))
@@ -66,7 +69,7 @@ internal sealed class ContentCompiler
                 m_errors.Add(f.Value.File, f.Line, obj.Path, UnknownField(type, f.Name, settable.Keys));
                 continue;
             }
-            var site = new Site(obj, f.Scope, $"{type.Name}.{f.Name}");
+            var site = new Site(obj, f.Scope, type.Name, f.Name);
             var plan = Convert(f.Value, field.FieldType, NullableField(field), site);
             if (plan != null) fields.Add(new FieldPlan(field, plan));
         }
@@ -95,9 +98,11 @@ internal sealed class ContentCompiler
         return $"{type.Name} has no field \"{name}\"" + (hint != null ? $" (did you mean \"{hint}\"?)" : "");
     }
 
-    readonly record struct Site(ObjDraft Owner, Scope Scope, string Label)
+    /// <summary>Where a value sits, for messages; "Type.field" is only put together when a message needs it.</summary>
+    readonly record struct Site(ObjDraft Owner, Scope Scope, string Head, string? Field = null)
     {
-        public Site At(string label) => this with { Label = label };
+        public string Label => Field == null ? Head : Head + "." + Field;
+        public Site At(string label) => new(Owner, Scope, label);
     }
 
     void Error(JNode at, in Site site, string message) => m_errors.Add(at.File, at.Line, site.Owner.Path, $"{site.Label}: {message}");
@@ -112,12 +117,38 @@ internal sealed class ContentCompiler
 
     // ---- values -----------------------------------------------------------------------------
 
+    /// <summary>How content sets a field of a type; worked out once per type, as the same types come up on every component.</summary>
+    enum ValueKind { Reference, Binding, Nullable, String, Bool, Float, Double, Integer, Enum, Vector2, Color, Mask, Array, List, Record, Unsupported }
+
+    static ValueKind KindOf(Type t) => s_kinds.GetOrAdd(t, static t =>
+    {
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return ValueKind.Reference;
+        if (t == typeof(EventBinding)) return ValueKind.Binding;
+        if (Nullable.GetUnderlyingType(t) != null) return ValueKind.Nullable;
+        if (t == typeof(string)) return ValueKind.String;
+        if (t == typeof(bool)) return ValueKind.Bool;
+        if (t == typeof(float)) return ValueKind.Float;
+        if (t == typeof(double)) return ValueKind.Double;
+        if (IsInteger(t)) return ValueKind.Integer;
+        if (t.IsEnum) return ValueKind.Enum;
+        if (t == typeof(Vector2)) return ValueKind.Vector2;
+        if (t == typeof(Color)) return ValueKind.Color;
+        if (t == typeof(LayerMask)) return ValueKind.Mask;
+        if (t.IsArray && t.GetArrayRank() == 1) return ValueKind.Array;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ValueKind.List;
+        if (IsRecord(t)) return ValueKind.Record;
+        return ValueKind.Unsupported;
+    });
+
     ValuePlan? Convert(JNode v, Type t, bool? nullable, in Site site)
     {
-        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
-            return Reference(v, t, site);
-        if (t == typeof(EventBinding)) return v.IsNull ? new ConstPlan(null, v) : Binding(v, site);
-        if (Nullable.GetUnderlyingType(t) is { } underlying) return v.IsNull ? new ConstPlan(null, v) : Convert(v, underlying, null, site);
+        var kind = KindOf(t);
+        switch (kind)
+        {
+            case ValueKind.Reference: return Reference(v, t, site);
+            case ValueKind.Binding: return v.IsNull ? new ConstPlan(null, v) : Binding(v, site);
+            case ValueKind.Nullable: return v.IsNull ? new ConstPlan(null, v) : Convert(v, Nullable.GetUnderlyingType(t)!, null, site);
+        }
 
         if (v.IsNull)
         {
@@ -126,43 +157,46 @@ internal sealed class ContentCompiler
             return new ConstPlan(null, v);
         }
 
-        if (t == typeof(string))
-            return v.Kind == JKind.String ? new ConstPlan(v.Text, v) : Wrong(v, site, "expected a text in quotes");
-        if (t == typeof(bool))
-            return v.Kind == JKind.Bool ? new ConstPlan(v.Bool, v) : Wrong(v, site, "expected true or false");
-        if (t == typeof(float) || t == typeof(double))
+        switch (kind)
         {
-            if (v.Kind != JKind.Number || !double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
-                return Wrong(v, site, "expected a number");
-            if (t == typeof(float))
+            case ValueKind.String:
+                return v.Kind == JKind.String ? new ConstPlan(v.Text, v) : Wrong(v, site, "expected a text in quotes");
+            case ValueKind.Bool:
+                return v.Kind == JKind.Bool ? new ConstPlan(v.Bool ? s_true : s_false, v) : Wrong(v, site, "expected true or false");
+            case ValueKind.Float:
+            case ValueKind.Double:
             {
-                var f = (float)d;
-                return float.IsFinite(f) ? new ConstPlan(f, v) : Wrong(v, site, "the number is too large for a float");
+                if (v.Kind != JKind.Number || !double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
+                    return Wrong(v, site, "expected a number");
+                if (kind == ValueKind.Float)
+                {
+                    var f = (float)d;
+                    return float.IsFinite(f) ? new ConstPlan(f, v) : Wrong(v, site, "the number is too large for a float");
+                }
+                return new ConstPlan(d, v);
             }
-            return new ConstPlan(d, v);
+            case ValueKind.Integer: return Integer(v, t, site);
+            case ValueKind.Enum: return EnumValue(v, t, site);
+            case ValueKind.Vector2:
+                return DraftReader.ReadVector(v, out var vec) ? new ConstPlan(vec, v) : Wrong(v, site, "expected [x, y]");
+            case ValueKind.Color: return ColorValue(v, site);
+            case ValueKind.Mask: return Mask(v, site);
+            case ValueKind.Array:
+            {
+                var elem = t.GetElementType()!;
+                if (v.Kind != JKind.Array) return Wrong(v, site, $"expected an array of {Describe(elem)}");
+                var items = Items(v, elem, site);
+                return items == null ? null : new ArrayPlan(elem, items);
+            }
+            case ValueKind.List:
+            {
+                var elem = t.GetGenericArguments()[0];
+                if (v.Kind != JKind.Array) return Wrong(v, site, $"expected an array of {Describe(elem)}");
+                var items = Items(v, elem, site);
+                return items == null ? null : new ListPlan(t, items);
+            }
+            case ValueKind.Record: return Record(v, t, site);
         }
-        if (IsInteger(t)) return Integer(v, t, site);
-        if (t.IsEnum) return EnumValue(v, t, site);
-        if (t == typeof(Vector2))
-            return DraftReader.ReadVector(v, out var vec) ? new ConstPlan(vec, v) : Wrong(v, site, "expected [x, y]");
-        if (t == typeof(Color)) return ColorValue(v, site);
-        if (t == typeof(LayerMask)) return Mask(v, site);
-
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            var elem = t.GetElementType()!;
-            if (v.Kind != JKind.Array) return Wrong(v, site, $"expected an array of {Describe(elem)}");
-            var items = Items(v, elem, site);
-            return items == null ? null : new ArrayPlan(elem, items);
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var elem = t.GetGenericArguments()[0];
-            if (v.Kind != JKind.Array) return Wrong(v, site, $"expected an array of {Describe(elem)}");
-            var items = Items(v, elem, site);
-            return items == null ? null : new ListPlan(t, items);
-        }
-        if (IsRecord(t)) return Record(v, t, site);
 
         Error(v, site, $"a field of type {t.Name} cannot be set from content");
         return null;
@@ -170,7 +204,7 @@ internal sealed class ContentCompiler
 
     ValuePlan[]? Items(JNode v, Type elem, in Site site)
     {
-        var items = new ValuePlan[v.Items.Count];
+        var items = new ValuePlan[v.Items.Length];
         bool ok = true;
         for (int i = 0; i < items.Length; i++)
         {
@@ -186,7 +220,7 @@ internal sealed class ContentCompiler
     {
         if (v.Kind != JKind.Object) return Wrong(v, site, $"expected an object {{ ... }} of {t.Name} fields");
         var known = RecordFields(t);
-        var fields = new List<FieldPlan>();
+        var fields = new List<FieldPlan>(v.Properties.Length);
         bool ok = true;
         foreach (var p in v.Properties)
         {
@@ -228,22 +262,44 @@ internal sealed class ContentCompiler
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
+    static readonly Dictionary<Type, (decimal Min, decimal Max)> s_integerRanges = new()
+    {
+        [typeof(int)] = (int.MinValue, int.MaxValue),
+        [typeof(long)] = (long.MinValue, long.MaxValue),
+        [typeof(short)] = (short.MinValue, short.MaxValue),
+        [typeof(byte)] = (byte.MinValue, byte.MaxValue),
+        [typeof(uint)] = (uint.MinValue, uint.MaxValue),
+        [typeof(ulong)] = (ulong.MinValue, ulong.MaxValue),
+        [typeof(ushort)] = (ushort.MinValue, ushort.MaxValue),
+        [typeof(sbyte)] = (sbyte.MinValue, sbyte.MaxValue),
+    };
+
     ValuePlan? Integer(JNode v, Type t, in Site site)
     {
         if (v.Kind != JKind.Number || !decimal.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             return Wrong(v, site, "expected a whole number");
         if (d != decimal.Truncate(d)) return Wrong(v, site, "expected a whole number");
-        decimal min = System.Convert.ToDecimal(t.GetField("MinValue")!.GetValue(null), CultureInfo.InvariantCulture);
-        decimal max = System.Convert.ToDecimal(t.GetField("MaxValue")!.GetValue(null), CultureInfo.InvariantCulture);
+        var (min, max) = s_integerRanges[t];
         if (d < min || d > max) return Wrong(v, site, $"the number is out of the range of {t.Name} ({min} to {max})");
-        return new ConstPlan(System.Convert.ChangeType(d, t, CultureInfo.InvariantCulture), v);
+        return new ConstPlan(t == typeof(int) ? (int)d : System.Convert.ChangeType(d, t, CultureInfo.InvariantCulture), v);
     }
+
+    sealed record EnumInfo(bool Flags, string[] Names, Dictionary<string, object> Values);
+
+    static EnumInfo EnumOf(Type t) => s_enums.GetOrAdd(t, static type =>
+    {
+        var names = Enum.GetNames(type);
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var n in names) values[n] = Enum.Parse(type, n);
+        return new EnumInfo(type.IsDefined(typeof(FlagsAttribute), false), names, values);
+    });
 
     ValuePlan? EnumValue(JNode v, Type t, in Site site)
     {
-        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
-        var names = Enum.GetNames(t);
-        if (v.Kind == JKind.String) return EnumName(v, t, names, site) is { } e ? new ConstPlan(e, v) : null;
+        var info = EnumOf(t);
+        bool flags = info.Flags;
+        var names = info.Names;
+        if (v.Kind == JKind.String) return EnumName(v, t, info, site) is { } e ? new ConstPlan(e, v) : null;
         if (flags && v.Kind == JKind.Array)
         {
             ulong bits = 0;
@@ -251,7 +307,7 @@ internal sealed class ContentCompiler
             foreach (var item in v.Items)
             {
                 if (item.Kind != JKind.String) { Wrong(item, site, $"expected a {t.Name} name"); ok = false; continue; }
-                if (EnumName(item, t, names, site) is { } e) bits |= System.Convert.ToUInt64(e, CultureInfo.InvariantCulture);
+                if (EnumName(item, t, info, site) is { } e) bits |= System.Convert.ToUInt64(e, CultureInfo.InvariantCulture);
                 else ok = false;
             }
             return ok ? new ConstPlan(Enum.ToObject(t, bits), v) : null;
@@ -259,11 +315,11 @@ internal sealed class ContentCompiler
         return Wrong(v, site, $"expected a {t.Name} name ({string.Join(", ", names)})" + (flags ? " or an array of them" : ""));
     }
 
-    object? EnumName(JNode v, Type t, string[] names, in Site site)
+    object? EnumName(JNode v, Type t, EnumInfo info, in Site site)
     {
-        if (Array.IndexOf(names, v.Text) >= 0) return Enum.Parse(t, v.Text);
-        var hint = Suggest.Closest(v.Text, names);
-        Error(v, site, $"\"{v.Text}\" is not a {t.Name} ({string.Join(", ", names)})" + (hint != null ? $"; did you mean \"{hint}\"?" : ""));
+        if (info.Values.TryGetValue(v.Text, out var value)) return value;
+        var hint = Suggest.Closest(v.Text, info.Names);
+        Error(v, site, $"\"{v.Text}\" is not a {t.Name} ({string.Join(", ", info.Names)})" + (hint != null ? $"; did you mean \"{hint}\"?" : ""));
         return null;
     }
 
@@ -273,11 +329,11 @@ internal sealed class ContentCompiler
             return v.Text.StartsWith('#') && Color.TryParseHex(v.Text, out var hex)
                 ? new ConstPlan(hex, v)
                 : Wrong(v, site, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
-        if (v.Kind == JKind.Array && v.Items.Count is 3 or 4)
+        if (v.Kind == JKind.Array && v.Items.Length is 3 or 4)
         {
             var c = new float[4];
             c[3] = 1;
-            for (int i = 0; i < v.Items.Count; i++)
+            for (int i = 0; i < v.Items.Length; i++)
             {
                 if (!DraftReader.ReadFloat(v.Items[i], out c[i]))
                     return Wrong(v, site, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");

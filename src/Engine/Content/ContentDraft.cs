@@ -49,13 +49,18 @@ internal sealed class CompDraft(Type type, string file, int line)
 
     public void Set(FieldDraft field)
     {
-        int i = Fields.FindIndex(f => f.Name == field.Name);
-        if (i >= 0) Fields[i] = field; else Fields.Add(field);
+        for (int i = 0; i < Fields.Count; i++)
+        {
+            if (Fields[i].Name != field.Name) continue;
+            Fields[i] = field;
+            return;
+        }
+        Fields.Add(field);
     }
 }
 
 /// <summary>A component field's JSON value with the scope its references are read in.</summary>
-internal sealed record FieldDraft(string Name, int Line, JNode Value, Scope Scope);
+internal readonly record struct FieldDraft(string Name, int Line, JNode Value, Scope Scope);
 
 /// <summary>Reads object trees from JSON, expanding prefab instances with their overrides.</summary>
 internal sealed class DraftReader(ContentLoader loader, ErrorList errors, bool baked)
@@ -96,10 +101,9 @@ internal sealed class DraftReader(ContentLoader loader, ErrorList errors, bool b
 
     ObjDraft? ReadObject(JNode node, ObjDraft? parent, Scope scope)
     {
-        var where = parent?.Path ?? ContentError.FileLevel;
         if (node.Kind != JKind.Object)
         {
-            Error(node, where, $"an object must be written as {{ ... }}, got {node.Describe()}");
+            Error(node, parent?.Path ?? ContentError.FileLevel, $"an object must be written as {{ ... }}, got {node.Describe()}");
             return null;
         }
         var prefabNode = node.Get("prefab");
@@ -111,7 +115,7 @@ internal sealed class DraftReader(ContentLoader loader, ErrorList errors, bool b
         }
         if (prefabNode.Kind != JKind.String || prefabNode.Text.Length == 0)
         {
-            Error(prefabNode, where, $"\"prefab\" must be a content path such as \"prefabs/coin.json\", got {prefabNode.Describe()}");
+            Error(prefabNode, parent?.Path ?? ContentError.FileLevel, $"\"prefab\" must be a content path such as \"prefabs/coin.json\", got {prefabNode.Describe()}");
             return null;
         }
         var path = ContentPath.Normalize(prefabNode.Text);
@@ -333,7 +337,7 @@ internal sealed class DraftReader(ContentLoader loader, ErrorList errors, bool b
     internal static bool ReadVector(JNode v, out Vector2 value)
     {
         value = default;
-        if (v.Kind != JKind.Array || v.Items.Count != 2) return false;
+        if (v.Kind != JKind.Array || v.Items.Length != 2) return false;
         if (!ReadFloat(v.Items[0], out var x) || !ReadFloat(v.Items[1], out var y)) return false;
         value = new Vector2(x, y);
         return true;

@@ -47,6 +47,8 @@ public static class ContentTypes
 
     static Dictionary<string, List<Type>> Table()
     {
+        // Read on every component of every load, from several workers at once; built once under the lock.
+        if (Volatile.Read(ref s_byName) is { } built) return built;
         lock (s_lock)
         {
             if (s_byName != null) return s_byName;
@@ -60,7 +62,7 @@ public static class ContentTypes
                     if (t.FullName != null) Add(table, t.FullName, t);
                 }
             }
-            s_byName = table;
+            Volatile.Write(ref s_byName, table);
             return table;
         }
     }

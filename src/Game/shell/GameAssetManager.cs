@@ -50,9 +50,11 @@ public sealed class GameAssetManager : Component
 
     internal int m_loadCount;
 
+    // Each bundle is built on its worker right after its text is decrypted; the results are taken in order.
+    readonly ContentBundle?[] m_built = new ContentBundle?[BUNDLE_TEXTS];
+
     // Decoded avatar pictures by skin id, filled on demand and kept for the run.
     internal readonly Dictionary<int, UiSprite> m_avatars = new();
-    bool m_building;
 
     static GameAssetManager() => StaticReset.Register(static () =>
     {
@@ -127,27 +129,17 @@ public sealed class GameAssetManager : Component
             return;
         }
         var path = GameResources.AvatarPath(skin);
-        string text;
-        try { text = GameResources.ReadText(path); }
-        catch (ResourceException e)
+        Decoder.Decode(() => GameResources.ReadText(path), plain =>
         {
-            Log.WarnOnce("avatar:" + path, e.Failure + "; the picture stays as it was");
-            return;
-        }
-        Decoder.Decrypt(text, plain =>
+            try { return UiSprite.FromPng(Convert.FromBase64String(plain)); }
+            catch (FormatException) { throw new InvalidDataException("decrypts to text that is not Base64"); }
+        }, sprite =>
         {
             if (IsDestroyed) return;
-            UiSprite sprite;
-            try { sprite = UiSprite.FromPng(Convert.FromBase64String(plain)); }
-            catch (Exception e) when (e is FormatException or InvalidDataException)
-            {
-                Log.WarnOnce("avatar:" + path, $"{path}: {(e is FormatException ? "decrypts to text that is not Base64" : e.Message)}; the picture stays as it was");
-                return;
-            }
             // A request made meanwhile may have stored the same skin; the newer picture replaces it.
             m_avatars[skin] = sprite;
             PutAvatar(image, sprite, nativeSize);
-        }, e => Log.WarnOnce("avatar:" + path, $"{path}: {e.Message}; the picture stays as it was"));
+        }, e => Log.WarnOnce("avatar:" + path, (e is ResourceException missing ? missing.Failure.ToString() : $"{path}: {e.Message}") + "; the picture stays as it was"));
     }
 
     static void PutAvatar(UiImage image, UiSprite sprite, bool nativeSize)
@@ -164,87 +156,80 @@ public sealed class GameAssetManager : Component
     IEnumerator LoadBundles()
     {
         yield return Wait.Seconds(LOAD_DELAY_SECONDS);
+        // Scene and level content names the game's component types.
+        ContentTypes.Register(typeof(GameAssetManager).Assembly);
         m_loadCount = 0;
-        // All three reads start at once; each text is handed to its decoding as soon as it is in, so the
-        // decodings run alongside the remaining reads and each other, and finish in any order.
-        var loads = s_bundleTexts.Select(path => new BackgroundJob<string>(() => GameResources.ReadText(path))).ToArray();
-        for (int type = 1; type <= BUNDLE_TEXTS; type++)
-        {
-            var path = s_bundleTexts[type - 1];
-            var load = loads[type - 1];
-            if (!load.IsDone) yield return Wait.Until(() => load.IsDone);
-            if (load.Error is ResourceException missing) Fail(missing.Failure);
-            else if (load.Error != null) Fail(new ResourceFailure(path, false, load.Error.Message));
-            else Decode(load.Result!, type, path);
-        }
+        // Each text is read, decrypted and built on a worker of its own, so the three run side by side and
+        // finish in any order. The levels text is the longest, so it starts first.
+        for (int type = BUNDLE_TEXTS; type >= 1; type--) Decode(type, s_bundleTexts[type - 1]);
     }
 
-    void Decode(string text, int type, string path)
+    /// <summary>A decoded bundle text: its bytes and the bundle built from them, or why it cannot be used.</summary>
+    sealed record Decoded(byte[]? Bytes, ContentBundle? Bundle, string? Problem);
+
+    static Decoded Build(string plain)
     {
-        Decoder.Decrypt(text, plain =>
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(plain); }
+        catch (FormatException) { return new Decoded(null, null, "decrypts to text that is not Base64"); }
+        try { return new Decoded(bytes, ContentBundle.Load(bytes), null); }
+        catch (ContentException e) { return new Decoded(bytes, null, "holds a broken bundle: " + (e.Errors.Count > 0 ? e.Errors[0].ToString() : e.Message)); }
+    }
+
+    void Decode(int type, string path)
+    {
+        Decoder.Decode(() => GameResources.ReadText(path), Build, decoded =>
         {
             if (IsDestroyed) return;
-            byte[] bytes;
-            try { bytes = Convert.FromBase64String(plain); }
-            catch (FormatException)
+            if (decoded.Problem != null)
             {
-                Fail(new ResourceFailure(path, false, "decrypts to text that is not Base64"));
+                Fail(new ResourceFailure(path, false, decoded.Problem));
                 return;
             }
             switch (type)
             {
-                case 1: m_seceneMain = bytes; break;
-                case 2: m_sceneLevel = bytes; break;
-                default: m_levels = bytes; break;
+                case 1: m_seceneMain = decoded.Bytes; break;
+                case 2: m_sceneLevel = decoded.Bytes; break;
+                default: m_levels = decoded.Bytes; break;
             }
+            m_built[type - 1] = decoded.Bundle;
             m_loadCount++;
-            if (m_loadCount > BUNDLE_TEXTS - 1 && !m_building)
-            {
-                m_building = true;
-                StartSequence(BuildBundles());
-            }
-        }, e => Fail(e is ContentSettingsException
-            ? new ResourceFailure(ContentSettings.SETTINGS_FILE_NAME, false, e.Message)
-            : new ResourceFailure(path, false, e.Message)));
+            if (m_loadCount > BUNDLE_TEXTS - 1) PublishBundles();
+        }, e => Fail(e switch
+        {
+            ResourceException missing => missing.Failure,
+            ContentSettingsException => new ResourceFailure(ContentSettings.SETTINGS_FILE_NAME, false, e.Message),
+            _ => new ResourceFailure(path, false, e.Message),
+        }));
     }
 
-    IEnumerator BuildBundles()
+    void PublishBundles()
     {
-        // Scene and level content names the game's component types.
-        ContentTypes.Register(typeof(GameAssetManager).Assembly);
         // Always in this order, whatever order the decodings finished in.
-        yield return BuildBundle(GameResources.BUNDLE_SCENE_MAIN, m_seceneMain!, BundleKind.Scenes, b => m_bundleSceneMain = b);
-        if (m_bundleSceneMain == null) yield break;
-        yield return BuildBundle(GameResources.BUNDLE_SCENE_LEVEL, m_sceneLevel!, BundleKind.Scenes, b => m_bundleSceneLevel = b);
-        if (m_bundleSceneLevel == null) yield break;
-        yield return BuildBundle(GameResources.BUNDLE_LEVELS, m_levels!, BundleKind.Levels, b => m_bundleLevel = b);
-        if (m_bundleLevel == null) yield break;
+        if (!Take(GameResources.BUNDLE_SCENE_MAIN, 0, BundleKind.Scenes, b => m_bundleSceneMain = b)) return;
+        if (!Take(GameResources.BUNDLE_SCENE_LEVEL, 1, BundleKind.Scenes, b => m_bundleSceneLevel = b)) return;
+        if (!Take(GameResources.BUNDLE_LEVELS, 2, BundleKind.Levels, b => m_bundleLevel = b)) return;
 
         m_seceneMain = null;
         m_sceneLevel = null;
         m_levels = null;
+        Array.Clear(m_built);
         IsReady = true;
         Log.Info("The content bundles are ready.");
         completeEvent?.Invoke();
     }
 
-    /// <summary>Builds one bundle on a worker; hands it on when it is of the expected kind, else fails and hands on nothing.</summary>
-    IEnumerator BuildBundle(string path, byte[] bytes, BundleKind kind, Action<ContentBundle> keep)
+    /// <summary>Hands a built bundle on when it is of the expected kind, else fails and hands on nothing.</summary>
+    bool Take(string path, int index, BundleKind kind, Action<ContentBundle> keep)
     {
-        var build = new BackgroundJob<ContentBundle>(() => ContentBundle.Load(bytes));
-        yield return Wait.Until(() => build.IsDone);
-        if (build.Error != null)
+        var bundle = m_built[index]!;
+        if (bundle.Kind != kind)
         {
-            var reason = build.Error is ContentException ce && ce.Errors.Count > 0 ? "holds a broken bundle: " + ce.Errors[0] : build.Error.Message;
-            Fail(new ResourceFailure(path, false, reason));
-            yield break;
+            Fail(new ResourceFailure(path, false, $"holds a bundle of {Describe(bundle.Kind)}, not of {Describe(kind)}"));
+            return false;
         }
-        if (build.Result!.Kind != kind)
-        {
-            Fail(new ResourceFailure(path, false, $"holds a bundle of {Describe(build.Result.Kind)}, not of {Describe(kind)}"));
-            yield break;
-        }
-        keep(build.Result);
+        keep(bundle);
+        return true;
     }
 
     static string Describe(BundleKind kind) => kind == BundleKind.Scenes ? "scenes" : "levels";
@@ -255,17 +240,6 @@ public sealed class GameAssetManager : Component
         if (Failure != null) return;
         Failure = failure;
         loadFailEvent?.Invoke(failure);
-    }
-
-    /// <summary>Work on a worker thread whose result or error is picked up on the main thread.</summary>
-    sealed class BackgroundJob<T> where T : class
-    {
-        public BackgroundJob(Func<T> work) =>
-            Runtime.Current.RunInBackground(work, r => { Result = r; IsDone = true; }, e => { Error = e; IsDone = true; });
-
-        public bool IsDone { get; private set; }
-        public T? Result { get; private set; }
-        public Exception? Error { get; private set; }
     }
 
     // ---- opening scenes ---------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto;
@@ -19,6 +20,12 @@ public static class GameUtils
     const int BLOCK_BYTES = 32;
     const int DERIVATION_ITERATIONS = 1000;
 
+    // Below this many blocks per slice, handing slices to other cores costs more than it saves.
+    const int SLICE_MIN_BLOCKS = 48;
+
+    // Each further slice wakes one more worker; past a few, waking them costs more than their share.
+    const int SLICES_MAX = 4;
+
     static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Decrypts an envelope on a worker thread; a bad text faults the task with <see cref="ContentDecryptException"/>.</summary>
@@ -38,7 +45,18 @@ public static class GameUtils
     public static void DecryptOnWorker(string text, Action<string> onDone, Action<Exception> onError)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Runtime.Current.RunInBackground(() => Decrypt(text, GameConstant.DECODE_STRING, KEY_SIZE), onDone, onError);
+        DecodeOnWorker(() => text, static plain => plain, onDone, onError);
+    }
+
+    /// <summary>
+    /// Reads an envelope, decrypts it with the content pass phrase and hands the plain text to <paramref name="then"/>,
+    /// all on one worker; <paramref name="onDone"/> with its result, or <paramref name="onError"/>, then runs on the main thread.
+    /// </summary>
+    public static void DecodeOnWorker<T>(Func<string> read, Func<string, T> then, Action<T> onDone, Action<Exception> onError)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        ArgumentNullException.ThrowIfNull(then);
+        Runtime.Current.RunInBackground(() => then(Decrypt(read(), GameConstant.DECODE_STRING, KEY_SIZE)), onDone, onError);
     }
 
     /// <summary>Writes the envelope <see cref="DecryptString"/> reads, with a fresh salt and IV each time.</summary>
@@ -82,13 +100,11 @@ public static class GameUtils
             throw new ContentDecryptException($"the encrypted text is {envelope.Length} bytes long; it needs {2 * k} bytes of salt and IV and then whole {BLOCK_BYTES}-byte blocks");
 
         var key = DeriveKey(passPhrase, envelope.AsSpan(0, k).ToArray(), k);
-        var cipher = NewCipher(false, key, envelope.AsSpan(k, k).ToArray());
-        var plain = new byte[cipher.GetOutputSize(cipherLength)];
+        var plain = new byte[cipherLength];
         int length;
         try
         {
-            length = cipher.ProcessBytes(envelope, 2 * k, cipherLength, plain, 0);
-            length += cipher.DoFinal(plain, length);
+            length = DecryptSlices(new KeyParameter(key), envelope, k, plain);
         }
         catch (InvalidCipherTextException)
         {
@@ -106,6 +122,52 @@ public static class GameUtils
 
     static byte[] DeriveKey(string passPhrase, byte[] salt, int bytes) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, DERIVATION_ITERATIONS, HashAlgorithmName.SHA1, bytes);
+
+    /// <summary>
+    /// CBC-decrypts the ciphertext after salt and IV into <paramref name="plain"/> and returns the unpadded length.
+    /// A CBC block decrypts from itself and the ciphertext block before it alone, so a long text is cut into
+    /// slices that decrypt side by side, each starting from the block before it as its IV; the last one checks
+    /// and strips the padding.
+    /// </summary>
+    static int DecryptSlices(KeyParameter key, byte[] envelope, int ivBytes, byte[] plain)
+    {
+        int start = 2 * ivBytes;
+        int blocks = plain.Length / BLOCK_BYTES;
+        int slices = Math.Clamp(blocks / SLICE_MIN_BLOCKS, 1, Math.Min(SLICES_MAX, Environment.ProcessorCount));
+
+        int First(int slice) => (int)((long)blocks * slice / slices);
+
+        int lastLength = 0;
+        void Slice(int slice)
+        {
+            int from = First(slice), to = First(slice + 1);
+            var iv = new ParametersWithIV(key, envelope, from == 0 ? ivBytes : start + (from - 1) * BLOCK_BYTES, BLOCK_BYTES);
+            if (slice < slices - 1)
+            {
+                var cbc = new CbcBlockCipher(new RijndaelEngine(BLOCK_BYTES * 8));
+                cbc.Init(false, iv);
+                for (int b = from; b < to; b++) cbc.ProcessBlock(envelope, start + b * BLOCK_BYTES, plain, b * BLOCK_BYTES);
+                return;
+            }
+            var padded = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(BLOCK_BYTES * 8)), new Pkcs7Padding());
+            padded.Init(false, iv);
+            int at = from * BLOCK_BYTES;
+            int n = padded.ProcessBytes(envelope, start + at, (to - from) * BLOCK_BYTES, plain, at);
+            n += padded.DoFinal(plain, at + n);
+            lastLength = at + n;
+        }
+
+        if (slices == 1) Slice(0);
+        else
+        {
+            try { Parallel.For(0, slices, Slice); }
+            catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+            {
+                ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            }
+        }
+        return lastLength;
+    }
 
     static PaddedBufferedBlockCipher NewCipher(bool encrypt, byte[] key, byte[] iv)
     {

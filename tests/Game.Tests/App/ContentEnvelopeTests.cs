@@ -33,6 +33,33 @@ public class ContentEnvelopeTests : ProfileFixture
         Assert.Equal((Encoding.UTF8.GetByteCount(text) / 32 + 1) * 32, cipherBytes);
     }
 
+    // Long texts decrypt in slices on several cores; a slice started from the wrong block, or a lost tail,
+    // would garble or cut the bundle.
+    [Theory]
+    [InlineData(48 * 32 - 1)]
+    [InlineData(48 * 32 * 2)]
+    [InlineData(48 * 32 * 7 + 5)]
+    [InlineData(100_000)]
+    public void LongText_DecryptsTheSameInSlices(int length)
+    {
+        var text = string.Concat(Enumerable.Range(0, length / 7 + 1).Select(i => $"{i % 1000,6}|"))[..length];
+        var envelope = GameUtils.EncryptString(text, PASS, 256);
+
+        Assert.Equal(text, Decrypt(envelope, PASS));
+        Assert.Equal(text, IndependentEnvelope.Decrypt(envelope, PASS));
+    }
+
+    // The padding check belongs to the last slice only; a long damaged text must still fail as a whole.
+    [Fact]
+    public async Task LongText_WithADamagedLastBlock_DoesNotDecrypt()
+    {
+        var bytes = Convert.FromBase64String(GameUtils.EncryptString(new string('x', 50_000), PASS, 256));
+        bytes[^1] ^= 0x5a;
+
+        var e = await Assert.ThrowsAsync<ContentDecryptException>(() => GameUtils.DecryptString(Convert.ToBase64String(bytes), PASS, 256));
+        Assert.Contains("does not decrypt", e.Message, StringComparison.Ordinal);
+    }
+
     // If salt or IV were reused, equal bundles would give equal texts and the key material would repeat.
     [Fact]
     public void TwoEncryptionsOfTheSameText_Differ()

@@ -106,38 +106,54 @@ public abstract class StartupFixture : ProfileFixture
     }
 }
 
-/// <summary>Holds every decryption until the test lets it finish, in the order the test chooses.</summary>
+/// <summary>Holds every decoding until the test lets it finish, in the order the test chooses.</summary>
 sealed class HeldDecoder : IContentDecoder
 {
-    readonly List<(string Text, Action<string> Done, Action<Exception> Error)> m_held = new();
+    readonly List<(string? Text, Action Finish)> m_held = new();
 
     public int Count => m_held.Count;
 
-    public void Decrypt(string cipherText, Action<string> onDone, Action<Exception> onError) => m_held.Add((cipherText, onDone, onError));
-
-    /// <summary>Finishes request number <paramref name="index"/> (0 = the first asked for) on the calling (main) thread.</summary>
-    public void Finish(int index)
+    public void Decode<T>(Func<string> read, Func<string, T> then, Action<T> onDone, Action<Exception> onError)
     {
-        var (text, done, error) = m_held[index];
-        string plain;
-        try { plain = GameUtils.DecryptString(text, GameConstant.DECODE_STRING, GameUtils.KEY_SIZE).GetAwaiter().GetResult(); }
-        catch (ContentDecryptException e)
+        // Read at once, so a test can tell the requests apart by their text.
+        string? text = null;
+        Exception? unreadable = null;
+        try { text = read(); }
+        catch (ResourceException e) { unreadable = e; }
+        m_held.Add((text, () =>
         {
-            error(e);
-            return;
-        }
-        done(plain);
+            if (unreadable != null)
+            {
+                onError(unreadable);
+                return;
+            }
+            T result;
+            try { result = then(GameUtils.DecryptString(text!, GameConstant.DECODE_STRING, GameUtils.KEY_SIZE).GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is ContentDecryptException or InvalidDataException)
+            {
+                onError(e);
+                return;
+            }
+            onDone(result);
+        }));
+    }
+
+    /// <summary>Finishes the request for this resource on the calling (main) thread.</summary>
+    public void Finish(string resource)
+    {
+        var text = GameResources.ReadText(resource);
+        m_held.Single(h => h.Text == text).Finish();
     }
 }
 
-/// <summary>The game's decoder, counting the decryptions it was asked for.</summary>
+/// <summary>The game's decoder, counting the decodings it was asked for.</summary>
 sealed class CountingDecoder : IContentDecoder
 {
     public int Count { get; private set; }
 
-    public void Decrypt(string cipherText, Action<string> onDone, Action<Exception> onError)
+    public void Decode<T>(Func<string> read, Func<string, T> then, Action<T> onDone, Action<Exception> onError)
     {
         Count++;
-        WorkerContentDecoder.Instance.Decrypt(cipherText, onDone, onError);
+        WorkerContentDecoder.Instance.Decode(read, then, onDone, onError);
     }
 }

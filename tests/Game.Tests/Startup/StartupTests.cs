@@ -48,15 +48,15 @@ public class StartupTests : StartupFixture
             if (Assets.m_bundleSceneLevel != null && !built.Contains("level")) built.Add("level");
             if (Assets.m_bundleLevel != null && !built.Contains("levels")) built.Add("levels");
         }
-        foreach (int index in new[] { 2, 0 })
+        foreach (var resource in new[] { GameResources.BUNDLE_LEVELS, GameResources.BUNDLE_SCENE_MAIN })
         {
-            decoder.Finish(index);
+            decoder.Finish(resource);
             Run(3);
             Note();
         }
         Assert.Empty(built);
         Assert.Equal(2, Assets.m_loadCount);
-        decoder.Finish(1);
+        decoder.Finish(GameResources.BUNDLE_SCENE_LEVEL);
         Assert.Equal(3, Assets.m_loadCount);
         for (int i = 0; i < 10; i++)
         {
