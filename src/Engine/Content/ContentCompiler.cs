@@ -17,8 +17,7 @@ internal sealed class ContentCompiler
 
     readonly ErrorList m_errors;
     // Reflection answers never change for a type, and loading a bundle asks them for every object.
-    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_componentFields = new();
-    static readonly ConcurrentDictionary<Type, bool> s_constructible = new();
+    static readonly ConcurrentDictionary<Type, ComponentInfo> s_components = new();
     static readonly ConcurrentDictionary<FieldInfo, bool?> s_nullable = new();
     static readonly ConcurrentDictionary<Type, EnumInfo> s_enums = new();
     static readonly ConcurrentDictionary<Type, ValueKind> s_kinds = new();
@@ -57,30 +56,38 @@ internal sealed class ContentCompiler
     ComponentPlan CompileComponent(ObjDraft obj, CompDraft comp)
     {
         var type = comp.Type;
-        if (!s_constructible.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null))
+        var info = ComponentOf(type);
+        if (!info.Constructible)
             m_errors.Add(comp.File, comp.Line, obj.Path, $"{type.Name} has no constructor without parameters, so content cannot create it");
 
-        var settable = ComponentFields(type);
-        var fields = new List<FieldPlan>(comp.Fields.Count);
+        var fields = new FieldPlan[comp.Fields.Count];
+        int count = 0;
         foreach (var f in comp.Fields)
         {
-            if (!settable.TryGetValue(f.Name, out var field))
+            if (!info.Fields.TryGetValue(f.Name, out var slot))
             {
-                m_errors.Add(f.Value.File, f.Line, obj.Path, UnknownField(type, f.Name, settable.Keys));
+                m_errors.Add(f.Value.File, f.Line, obj.Path, UnknownField(type, f.Name, info.Fields.Keys));
                 continue;
             }
             var site = new Site(obj, f.Scope, type.Name, f.Name);
-            var plan = Convert(f.Value, field.FieldType, NullableField(field), site);
-            if (plan != null) fields.Add(new FieldPlan(field, plan));
+            var plan = Convert(f.Value, slot.Field.FieldType, slot.Kind, slot.Nullable, site);
+            if (plan != null) fields[count++] = new FieldPlan(slot.Field, plan);
         }
-        return new ComponentPlan(type, comp.Enabled, fields.ToArray());
+        if (count < fields.Length) Array.Resize(ref fields, count);
+        return new ComponentPlan(type, comp.Enabled, fields);
     }
 
-    static Dictionary<string, FieldInfo> ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
+    /// <summary>A settable field with what content needs to know of it, worked out once.</summary>
+    sealed record FieldSlot(FieldInfo Field, ValueKind Kind, bool? Nullable);
+
+    sealed record ComponentInfo(bool Constructible, Dictionary<string, FieldSlot> Fields);
+
+    static ComponentInfo ComponentOf(Type type) => s_components.GetOrAdd(type, static t =>
     {
-        var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in ObjectCopier.CopyableFields(t)) table.TryAdd(f.Name, f);
-        return table;
+        var table = new Dictionary<string, FieldSlot>(StringComparer.Ordinal);
+        foreach (var f in ObjectCopier.CopyableFields(t)) table.TryAdd(f.Name, new FieldSlot(f, KindOf(f.FieldType), NullableField(f)));
+        bool constructible = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+        return new ComponentInfo(constructible, table);
     });
 
     static string UnknownField(Type type, string name, IEnumerable<string> known)
@@ -140,9 +147,10 @@ internal sealed class ContentCompiler
         return ValueKind.Unsupported;
     });
 
-    ValuePlan? Convert(JNode v, Type t, bool? nullable, in Site site)
+    ValuePlan? Convert(JNode v, Type t, bool? nullable, in Site site) => Convert(v, t, KindOf(t), nullable, site);
+
+    ValuePlan? Convert(JNode v, Type t, ValueKind kind, bool? nullable, in Site site)
     {
-        var kind = KindOf(t);
         switch (kind)
         {
             case ValueKind.Reference: return Reference(v, t, site);
@@ -394,7 +402,9 @@ internal sealed class ContentCompiler
         int node = m_index[target];
         if (t == typeof(SceneObject)) return new RefPlan(RefKind.Object, node, 0);
         if (t == typeof(Transform)) return new RefPlan(RefKind.Transform, node, 0);
-        int comp = target.Components.FindIndex(c => t.IsAssignableFrom(c.Type));
+        int comp = -1;
+        for (int i = 0; i < target.Components.Count && comp < 0; i++)
+            if (t.IsAssignableFrom(target.Components[i].Type)) comp = i;
         if (comp < 0)
         {
             Error(v, site, $"\"{v.Text}\" is {target.Path}, which has no {t.Name}");

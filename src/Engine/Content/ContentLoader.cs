@@ -104,7 +104,7 @@ public sealed class ContentLoader
                     own.Add(path, 0, ContentError.FileLevel, "cannot be read: " + e.Message);
                     bytes = [];
                 }
-                if (own.Count == 0) root = JNode.Parse(path, bytes, own);
+                if (own.Count == 0) root = JNode.Parse(path, bytes, own, strict: m_baked);
             }
             parsed = new Parsed(root, own.Items.ToArray());
             m_parsed[path] = parsed;

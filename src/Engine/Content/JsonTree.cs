@@ -60,16 +60,17 @@ internal sealed class JNode
     }
 
     /// <summary>
-    /// Parses UTF-8 JSON with comments and trailing commas. Duplicate keys are reported in
+    /// Parses UTF-8 JSON, with comments and trailing commas unless <paramref name="strict"/>. Duplicate keys are reported in
     /// <paramref name="errors"/>; a syntax error ends the parse and yields null.
     /// </summary>
-    public static JNode? Parse(string file, ReadOnlySpan<byte> utf8, ErrorList errors)
+    /// <param name="strict">Plain JSON only, as the packer writes it: the reader's fast path, without comments and trailing commas.</param>
+    public static JNode? Parse(string file, ReadOnlySpan<byte> utf8, ErrorList errors, bool strict = false)
     {
         if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
+            CommentHandling = strict ? JsonCommentHandling.Disallow : JsonCommentHandling.Skip,
+            AllowTrailingCommas = !strict,
             MaxDepth = 256,
         });
         var parse = Parser.ForThisThread(file, utf8);
@@ -103,19 +104,16 @@ internal sealed class JNode
     /// </summary>
     sealed class Parser
     {
-        const int POOLED_MAX_CHARS = 48;
+        const int POOLED_MAX_BYTES = 48;
         const int POOL_LIMIT = 8192;
 
         [ThreadStatic] static Parser? t_current;
 
         readonly List<JNode> m_items = new();
         readonly List<JProperty> m_props = new();
-        readonly Dictionary<string, string> m_pool = new(StringComparer.Ordinal);
-        readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_lookup;
+        readonly TextPool m_pool = new();
         string m_file = "";
         bool m_busy;
-
-        Parser() => m_lookup = m_pool.GetAlternateLookup<ReadOnlySpan<char>>();
 
         public LineMap Lines { get; private set; } = LineMap.Empty;
 
@@ -198,16 +196,61 @@ internal sealed class JNode
         /// <summary>A string token's value or a number's literal text, pooled when short.</summary>
         string Text(ref Utf8JsonReader reader)
         {
-            var raw = reader.HasValueSequence ? default : reader.ValueSpan;
-            if (reader.ValueIsEscaped || reader.HasValueSequence || raw.Length > POOLED_MAX_CHARS)
-                return reader.TokenType == JsonTokenType.Number ? Encoding.UTF8.GetString(raw) : reader.GetString() ?? "";
-            Span<char> chars = stackalloc char[POOLED_MAX_CHARS];
-            int n = Encoding.UTF8.GetChars(raw, chars);
-            var span = chars[..n];
-            if (m_lookup.TryGetValue(span, out var pooled)) return pooled;
-            var text = new string(span);
-            m_pool[text] = text;
+            if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > POOLED_MAX_BYTES)
+                return reader.TokenType == JsonTokenType.Number && !reader.HasValueSequence ? Encoding.UTF8.GetString(reader.ValueSpan) : reader.GetString() ?? "";
+            return m_pool.Get(reader.ValueSpan);
+        }
+    }
+
+    /// <summary>Strings by their UTF-8 bytes: a repeated text costs a hash and a compare instead of a new string.</summary>
+    sealed class TextPool
+    {
+        string?[] m_texts = new string?[256];
+        byte[][] m_bytes = new byte[256][];
+        uint[] m_hashes = new uint[256];
+
+        public int Count { get; private set; }
+
+        public string Get(ReadOnlySpan<byte> utf8)
+        {
+            uint hash = 2166136261;
+            foreach (byte b in utf8) hash = (hash ^ b) * 16777619;
+            int mask = m_texts.Length - 1;
+            int i = (int)(hash & (uint)mask);
+            while (m_texts[i] is { } found)
+            {
+                if (m_hashes[i] == hash && utf8.SequenceEqual(m_bytes[i])) return found;
+                i = (i + 1) & mask;
+            }
+            var text = Encoding.UTF8.GetString(utf8);
+            m_texts[i] = text;
+            m_bytes[i] = utf8.ToArray();
+            m_hashes[i] = hash;
+            if (++Count * 2 > m_texts.Length) Grow();
             return text;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(m_texts);
+            Array.Clear(m_bytes);
+            Count = 0;
+        }
+
+        void Grow()
+        {
+            var (texts, bytes, hashes) = (m_texts, m_bytes, m_hashes);
+            m_texts = new string?[texts.Length * 2];
+            m_bytes = new byte[texts.Length * 2][];
+            m_hashes = new uint[texts.Length * 2];
+            int mask = m_texts.Length - 1;
+            for (int j = 0; j < texts.Length; j++)
+            {
+                if (texts[j] == null) continue;
+                int i = (int)(hashes[j] & (uint)mask);
+                while (m_texts[i] != null) i = (i + 1) & mask;
+                (m_texts[i], m_bytes[i], m_hashes[i]) = (texts[j], bytes[j], hashes[j]);
+            }
         }
     }
     static string TrimPosition(string message)
@@ -251,16 +294,28 @@ internal sealed class JNode
 
         readonly List<long> m_starts = [0];
 
+        // Tokens are asked for in file order, so the search starts from the line found last.
+        int m_last;
+
         public LineMap(ReadOnlySpan<byte> text)
         {
-            for (int i = 0; i < text.Length; i++)
-                if (text[i] == (byte)'\n') m_starts.Add(i + 1);
+            int from = 0;
+            while (true)
+            {
+                int i = text[from..].IndexOf((byte)'\n');
+                if (i < 0) break;
+                from += i + 1;
+                m_starts.Add(from);
+            }
         }
 
         public int LineOf(long offset)
         {
-            int i = m_starts.BinarySearch(offset);
-            return (i >= 0 ? i : ~i - 1) + 1;
+            int i = m_last;
+            if (offset < m_starts[i]) i = 0;
+            while (i + 1 < m_starts.Count && m_starts[i + 1] <= offset) i++;
+            m_last = i;
+            return i + 1;
         }
     }
 }

@@ -160,8 +160,8 @@ public sealed class GameAssetManager : Component
         ContentTypes.Register(typeof(GameAssetManager).Assembly);
         m_loadCount = 0;
         // Each text is read, decrypted and built on a worker of its own, so the three run side by side and
-        // finish in any order. The levels text is the longest, so it starts first.
-        for (int type = BUNDLE_TEXTS; type >= 1; type--) Decode(type, s_bundleTexts[type - 1]);
+        // finish in any order.
+        for (int type = 1; type <= BUNDLE_TEXTS; type++) Decode(type, s_bundleTexts[type - 1]);
     }
 
     /// <summary>A decoded bundle text: its bytes and the bundle built from them, or why it cannot be used.</summary>
