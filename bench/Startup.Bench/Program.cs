@@ -26,10 +26,12 @@ for (int i = 0; i < warmup; i++) { startup.Run(true); Raw(); }
 var ours = new List<double>();
 var raw = new List<double>();
 var decrypting = new List<double>();
+var before = new List<double>();
 for (int i = 0; i < rounds; i++)
 {
     ours.Add(startup.Run(true));
     decrypting.Add(startup.DecryptSeconds);
+    before.Add(startup.BeforeSeconds);
     raw.Add(Raw());
 }
 int frames = startup.Frames;
@@ -49,7 +51,8 @@ Console.WriteLine($"start-up benchmark: bundle texts of {payload / 1024.0:0.0} K
 Console.WriteLine($"{"",-52}{"ms",10}");
 Console.WriteLine($"{"raw: decrypt the three texts with BouncyCastle",-52}{Median(raw) * 1000,10:0.00}");
 Console.WriteLine($"{"start-up to the home scene's first frame (headless)",-52}{Median(ours) * 1000,10:0.00}   ({frames} frames)");
-Console.WriteLine($"{"  of which decoding: read, decrypt, build bundles",-52}{Median(decrypting) * 1000,10:0.00}");
+Console.WriteLine($"{"  before decoding: loading screen, 0.1 s of frames",-52}{Median(before) * 1000,10:0.00}");
+Console.WriteLine($"{"  decoding: read, decrypt, build bundles",-52}{Median(decrypting) * 1000,10:0.00}");
 Console.WriteLine($"{"start-up on real time, as in the window",-52}{Median(live) * 1000,10:0.00}   (includes the 0.1 s pause before loading)");
 Console.WriteLine($"ratio start-up / raw decrypt: {Median(ours) / Median(raw):0.00}  (target <= 1.50)");
 Console.WriteLine($"ratio decoding inside start-up (decrypt and build) / raw decrypt: {Median(decrypting) / Median(raw):0.00}");

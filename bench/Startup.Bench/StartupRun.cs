@@ -26,6 +26,9 @@ public sealed class StartupRun
     /// <summary>Seconds from the first decoding asked for to the last built bundle back on the main thread, in the last run.</summary>
     public double DecryptSeconds { get; private set; }
 
+    /// <summary>Seconds from the start to the first decoding asked for, in the last run.</summary>
+    public double BeforeSeconds { get; private set; }
+
     /// <summary>Runs one start-up; deterministic runs step 1/60 s frames, others tick with the real time since the last frame.</summary>
     public double Run(bool deterministic)
     {
@@ -59,6 +62,7 @@ public sealed class StartupRun
         Frames = frames + 1;
         FramesWhileDecrypting = whileDecrypting;
         DecryptSeconds = decoder.LastDone - decoder.FirstAsked;
+        BeforeSeconds = decoder.FirstAsked;
         runtime.Shutdown();
         return seconds;
     }

@@ -10,8 +10,9 @@ public enum BundleKind { Scenes, Levels }
 /// <summary>
 /// A content bundle: a zip of baked content with a "manifest.json". A scene bundle names its scene paths
 /// ("scenes/main.json"; the scene's name is the file name, "main"); the levels bundle holds the layouts
-/// named "level-&lt;name&gt;". Loading checks the manifest and every entry, so a built bundle builds without
-/// faults; building is cheap and safe on a worker thread.
+/// named "level-&lt;name&gt;". Loading checks the archive (every entry's checksum), the manifest and that
+/// every named entry is there; an entry's content is read and checked when it is first built, or for all
+/// entries at once by <see cref="CompileAll"/>. Building is safe on a worker thread.
 /// </summary>
 public sealed class ContentBundle
 {
@@ -19,8 +20,37 @@ public sealed class ContentBundle
     public const int FormatVersion = 1;
     const string BundleFile = "bundle";
 
-    readonly Dictionary<string, ContentTemplate> m_scenes = new(StringComparer.Ordinal);
-    readonly Dictionary<string, ContentTemplate> m_levels = new(StringComparer.Ordinal);
+    // Far above any real entry; a damaged directory must not make the loader allocate gigabytes.
+    const long MaxEntryBytes = 64L << 20;
+
+    /// <summary>One entry: its bytes until it is compiled, then its template (or its faults) for good.</summary>
+    sealed class Entry(string path, ContentKind kind, byte[] bytes)
+    {
+        byte[]? m_bytes = bytes;
+        ContentLoadResult? m_result;
+        readonly object m_lock = new();
+
+        public string Path => path;
+
+        public ContentLoadResult Compile()
+        {
+            if (Volatile.Read(ref m_result) is { } done) return done;
+            lock (m_lock)
+            {
+                if (m_result != null) return m_result;
+                var source = new MemoryContentSource().Add(path, m_bytes!);
+                var result = new ContentLoader(source, baked: true).Load(path, kind);
+                m_bytes = null;
+                Volatile.Write(ref m_result, result);
+                return result;
+            }
+        }
+
+        public ContentTemplate Template() => Compile().GetOrThrow();
+    }
+
+    readonly Dictionary<string, Entry> m_scenes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> m_levels = new(StringComparer.Ordinal);
 
     ContentBundle(BundleKind kind, List<string> scenePaths, List<string> levelNames)
     {
@@ -43,12 +73,15 @@ public sealed class ContentBundle
 
     public bool HasScene(string name) => m_scenes.ContainsKey(name);
 
-    /// <summary>Builds a scene by name ("main") or path ("scenes/main.json"); the scene is not loaded yet.</summary>
+    /// <summary>
+    /// Builds a scene by name ("main") or path ("scenes/main.json"); the scene is not loaded yet. Content that
+    /// cannot be read throws <see cref="ContentException"/> with every fault.
+    /// </summary>
     public Scene BuildScene(string name)
     {
-        if (!m_scenes.TryGetValue(name, out var t) && !m_scenes.TryGetValue(ContentPath.NameOf(name), out t))
+        if (!m_scenes.TryGetValue(name, out var e) && !m_scenes.TryGetValue(ContentPath.NameOf(name), out e))
             throw new ArgumentException($"The bundle holds no scene '{name}' (it holds {Listing(SceneNames)}).", nameof(name));
-        return t.BuildScene(ContentPath.NameOf(name));
+        return e.Template().BuildScene(ContentPath.NameOf(name));
     }
 
     /// <summary>Lets the scene manager build each scene of this bundle by name.</summary>
@@ -64,12 +97,27 @@ public sealed class ContentBundle
     /// <summary>True when the bundle holds the level layout of this asset name ("level-practice").</summary>
     public bool HasLevel(string name) => m_levels.ContainsKey(name);
 
-    /// <summary>Builds a level layout as a detached root object.</summary>
+    /// <summary>Builds a level layout as a detached root object; content that cannot be read throws <see cref="ContentException"/>.</summary>
     public SceneObject BuildLevel(string name)
     {
-        if (!m_levels.TryGetValue(name, out var t))
+        if (!m_levels.TryGetValue(name, out var e))
             throw new ArgumentException($"The bundle holds no level '{name}'.", nameof(name));
-        return t.BuildObject();
+        return e.Template().BuildObject();
+    }
+
+    /// <summary>
+    /// Reads and checks every entry now (side by side when there are several), so later builds cannot fail;
+    /// throws <see cref="ContentException"/> with every fault of every entry.
+    /// </summary>
+    public ContentBundle CompileAll()
+    {
+        var entries = m_scenes.Values.Concat(m_levels.Values).ToArray();
+        var results = new ContentLoadResult[entries.Length];
+        if (entries.Length == 1) results[0] = entries[0].Compile();
+        else Parallel.For(0, entries.Length, i => results[i] = entries[i].Compile());
+        var errors = results.SelectMany(r => r.Errors).ToList();
+        if (errors.Count > 0) throw new ContentException(errors);
+        return this;
     }
 
     static string Listing(IEnumerable<string> names)
@@ -102,26 +150,11 @@ public sealed class ContentBundle
         foreach (var extra in entries.Keys.Where(k => !named.Contains(k)).Order(StringComparer.Ordinal))
             errors.Add(new ContentError(BundleFile, 0, ContentError.FileLevel, $"entry '{extra}' is not named in the manifest"));
 
-        var source = new MemoryContentSource();
-        foreach (var (path, data) in entries) source.Add(path, data);
-        var bundle = new ContentBundle(kind, scenes, levels.Select(l => l.Name).ToList());
-        var work = scenes.Select(p => (Entry: p, Kind: ContentKind.Scene))
-            .Concat(levels.Select(l => (l.Entry, Kind: ContentKind.Level))).ToArray();
-        // Baked entries have their prefabs inside, so each reads on its own and they load side by side.
-        var results = new ContentLoadResult[work.Length];
-        void LoadEntry(int i) => results[i] = new ContentLoader(source, baked: true).Load(work[i].Entry, work[i].Kind);
-        if (work.Length == 1) LoadEntry(0);
-        else Parallel.For(0, work.Length, LoadEntry);
-
-        for (int i = 0; i < work.Length; i++)
-        {
-            var r = results[i];
-            errors.AddRange(r.Errors);
-            if (r.Template == null) continue;
-            if (i < scenes.Count) bundle.m_scenes[ContentPath.NameOf(work[i].Entry)] = r.Template;
-            else bundle.m_levels[levels[i - scenes.Count].Name] = r.Template;
-        }
         if (errors.Count > 0) throw new ContentException(errors.Items);
+
+        var bundle = new ContentBundle(kind, scenes, levels.Select(l => l.Name).ToList());
+        foreach (var path in scenes) bundle.m_scenes[ContentPath.NameOf(path)] = new Entry(path, ContentKind.Scene, entries[path]);
+        foreach (var (name, entry) in levels) bundle.m_levels[name] = new Entry(entry, ContentKind.Level, entries[entry]);
         return bundle;
     }
 
@@ -132,10 +165,12 @@ public sealed class ContentBundle
         foreach (var e in zip.Entries)
         {
             if (e.FullName.EndsWith('/')) continue;
-            using var s = e.Open();
-            using var m = new MemoryStream();
-            s.CopyTo(m);
-            if (!entries.TryAdd(e.FullName, m.ToArray())) throw new InvalidDataException($"the entry '{e.FullName}' appears twice");
+            if (e.Length > MaxEntryBytes) throw new InvalidDataException($"the entry '{e.FullName}' claims {e.Length} bytes");
+            var data = new byte[e.Length];
+            using (var s = e.Open()) s.ReadExactly(data);
+            // The archive reader does not check entry checksums; a damaged entry must not pass as content.
+            if (Crc32.Of(data) != e.Crc32) throw new InvalidDataException($"the entry '{e.FullName}' is damaged (checksum mismatch)");
+            if (!entries.TryAdd(e.FullName, data)) throw new InvalidDataException($"the entry '{e.FullName}' appears twice");
         }
         return entries;
     }
@@ -263,5 +298,30 @@ public sealed class ContentBundle
             }
         }
         return stream.ToArray();
+    }
+}
+
+/// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
+internal static class Crc32
+{
+    static readonly uint[] s_table = MakeTable();
+
+    static uint[] MakeTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    public static uint Of(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
     }
 }

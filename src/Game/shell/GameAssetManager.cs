@@ -107,12 +107,18 @@ public sealed class GameAssetManager : Component
         StartSequence(OpenSceneLevelSequence());
     }
 
-    /// <summary>A new copy of the level asset "level-" + <paramref name="levelName"/>, not yet in any scene; null when the level bundle holds none.</summary>
+    /// <summary>A new copy of the level asset "level-" + <paramref name="levelName"/>, not yet in any scene; null when the level bundle holds none or it cannot be built.</summary>
     public SceneObject? GetLevel(string levelName)
     {
         var asset = LEVEL_PREFIX + levelName;
         if (m_bundleLevel is not { Kind: BundleKind.Levels } bundle || !bundle.HasLevel(asset)) return null;
-        return bundle.BuildLevel(asset);
+        try { return bundle.BuildLevel(asset); }
+        catch (ContentException e)
+        {
+            // Counts as a missing layout: the level manager leaves the level.
+            Log.WarnOnce("level:" + asset, $"{GameResources.BUNDLE_LEVELS}: {asset} cannot be built: {Describe(e)}");
+            return null;
+        }
     }
 
     /// <summary>
@@ -167,18 +173,28 @@ public sealed class GameAssetManager : Component
     /// <summary>A decoded bundle text: its bytes and the bundle built from them, or why it cannot be used.</summary>
     sealed record Decoded(byte[]? Bytes, ContentBundle? Bundle, string? Problem);
 
-    static Decoded Build(string plain)
+    /// <summary>
+    /// The bundle of a decrypted text. The home scene opens right after start-up, so its content is read and
+    /// checked here, on the worker; the level scene and the layouts are read when first opened.
+    /// </summary>
+    static Decoded Build(string plain, bool compileNow)
     {
         byte[] bytes;
         try { bytes = Convert.FromBase64String(plain); }
         catch (FormatException) { return new Decoded(null, null, "decrypts to text that is not Base64"); }
-        try { return new Decoded(bytes, ContentBundle.Load(bytes), null); }
-        catch (ContentException e) { return new Decoded(bytes, null, "holds a broken bundle: " + (e.Errors.Count > 0 ? e.Errors[0].ToString() : e.Message)); }
+        try
+        {
+            var bundle = ContentBundle.Load(bytes);
+            return new Decoded(bytes, compileNow ? bundle.CompileAll() : bundle, null);
+        }
+        catch (ContentException e) { return new Decoded(bytes, null, "holds a broken bundle: " + Describe(e)); }
     }
+
+    static string Describe(ContentException e) => e.Errors.Count > 0 ? e.Errors[0].ToString() : e.Message;
 
     void Decode(int type, string path)
     {
-        Decoder.Decode(() => GameResources.ReadText(path), Build, decoded =>
+        Decoder.Decode(() => GameResources.ReadText(path), plain => Build(plain, type == 1), decoded =>
         {
             if (IsDestroyed) return;
             if (decoded.Problem != null)
@@ -273,8 +289,10 @@ public sealed class GameAssetManager : Component
     IEnumerator OpenSceneLevelSequence()
     {
         yield return null;
-        // A level bundle that holds no scene leaves the current scene in place.
-        if (MainSceneName(m_bundleSceneLevel) is { } name) Runtime.Scenes.LoadScene(name);
+        // A level bundle that holds no scene, or one that cannot be built, leaves the current scene in place.
+        if (MainSceneName(m_bundleSceneLevel) is not { } name) yield break;
+        try { Runtime.Scenes.LoadScene(name); }
+        catch (ContentException e) { Log.Error($"{GameResources.BUNDLE_SCENE_LEVEL}: the scene '{name}' cannot be built: {Describe(e)}"); }
     }
 
     /// <summary>The name of the bundle's first scene, registered with the scene manager; null when it holds none.</summary>

@@ -56,7 +56,18 @@ public static class GameUtils
     {
         ArgumentNullException.ThrowIfNull(read);
         ArgumentNullException.ThrowIfNull(then);
-        Runtime.Current.RunInBackground(() => then(Decrypt(read(), GameConstant.DECODE_STRING, KEY_SIZE)), onDone, onError);
+        var runtime = Runtime.Current;
+        WorkerQueue.Run(runtime, () =>
+        {
+            T result;
+            try { result = then(Decrypt(read(), GameConstant.DECODE_STRING, KEY_SIZE)); }
+            catch (Exception e)
+            {
+                runtime.Post(() => onError(e));
+                return;
+            }
+            runtime.Post(() => onDone(result));
+        });
     }
 
     /// <summary>Writes the envelope <see cref="DecryptString"/> reads, with a fresh salt and IV each time.</summary>

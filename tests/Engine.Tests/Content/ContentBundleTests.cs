@@ -74,18 +74,39 @@ public class ContentBundleTests
     [MemberData(nameof(BrokenBundles))]
     public void Broken_bundle_is_refused_with_a_clear_error(string what, byte[] bytes, string expected)
     {
-        var e = Assert.Throws<ContentException>(() => ContentBundle.Load(bytes));
+        var e = Assert.Throws<ContentException>(() => ContentBundle.Load(bytes).CompileAll());
         Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
     }
 
-    static byte[] Zip(params (string Name, string Text)[] entries)
+    // Entries are read when first built; until then only the archive vouches for them, so a damaged entry must
+    // fail the load itself, and a bad one must fail its build with the same message as a full check.
+    [Fact]
+    public void Entries_are_checked_at_load_by_checksum_and_at_first_build_by_content()
+    {
+        var manifest = "{ \"format\": 1, \"kind\": \"levels\", \"levels\": [{ \"name\": \"level-a\", \"entry\": \"levels/level-a.json\" }] }";
+        var stored = Zip(CompressionLevel.NoCompression, ("manifest.json", manifest), ("levels/level-a.json", "{ \"name\": \"ground\" }"));
+        int at = stored.AsSpan().IndexOf("ground"u8);
+        stored[at] = (byte)'G';
+        var damaged = Assert.Throws<ContentException>(() => ContentBundle.Load(stored));
+        Assert.StartsWith("bundle: not a valid zip archive (the entry 'levels/level-a.json' is damaged", damaged.Message);
+
+        var bad = ContentBundle.Load(Zip(("manifest.json", manifest), ("levels/level-a.json", "{ \"name\": \"a\",\n \"components\": [{ \"type\": \"Gone\" }] }")));
+        Assert.True(bad.HasLevel("level-a"));
+        var e = Assert.Throws<ContentException>(() => bad.BuildLevel("level-a"));
+        Assert.StartsWith("levels/level-a.json:2: a: unknown component type \"Gone\"", e.Message);
+        Assert.Throws<ContentException>(() => bad.BuildLevel("level-a"));
+    }
+
+    static byte[] Zip(params (string Name, string Text)[] entries) => Zip(CompressionLevel.Optimal, entries);
+
+    static byte[] Zip(CompressionLevel level, params (string Name, string Text)[] entries)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var (name, text) in entries)
             {
-                using var w = new StreamWriter(zip.CreateEntry(name).Open());
+                using var w = new StreamWriter(zip.CreateEntry(name, level).Open());
                 w.Write(text);
             }
         }

@@ -51,7 +51,7 @@ public sealed class PackTests : IDisposable
 
         Assert.True(code == 0, err);
         Assert.StartsWith("pack: ", stdout);
-        ContentBundle Bundle(string name) => ContentBundle.Load(EncryptedResources.Read(File.ReadAllText(Path.Combine(m_out, "bundles", name))));
+        ContentBundle Bundle(string name) => ContentBundle.Load(EncryptedResources.Read(File.ReadAllText(Path.Combine(m_out, "bundles", name)))).CompileAll();
         var main = Bundle("scene-main");
         var level = Bundle("scene-level");
         var levels = Bundle("levels");

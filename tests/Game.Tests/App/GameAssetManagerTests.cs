@@ -128,6 +128,42 @@ public class GameAssetManagerTests : ProfileFixture
         Assert.Empty(m_progress);
     }
 
+    /// <summary>A bundle written by hand around one entry, as a packer of another game version might have written it.</summary>
+    static ContentBundle HandWritten(string kind, string entry, string json)
+    {
+        using var stream = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var list = kind == "scenes" ? $$"""["{{entry}}"]""" : $$"""[{ "name": "level-a", "entry": "{{entry}}" }]""";
+            void Put(string name, string text)
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name).Open());
+                w.Write(text);
+            }
+            Put("manifest.json", $$"""{ "format": 1, "kind": "{{kind}}", "{{kind}}": {{list}} }""");
+            Put(entry, json);
+        }
+        return ContentBundle.Load(stream.ToArray());
+    }
+
+    // If content that cannot be read threw out of the level screen, a mismatched install would crash on Play
+    // instead of leaving the level (no layout) or staying home (no level scene), with the reason in the log.
+    [Fact]
+    public void ContentThatCannotBeBuilt_CountsAsMissing_AndLeavesTheSceneInPlace()
+    {
+        const string unknown = """{ "name": "ground", "components": [{ "type": "NoSuchComponent" }] }""";
+        m_manager.m_bundleLevel = HandWritten("levels", "levels/level-a.json", unknown);
+        m_manager.m_bundleSceneLevel = HandWritten("scenes", "scenes/level.json", $$"""{ "objects": [{{unknown}}] }""");
+
+        Assert.Null(m_manager.GetLevel("a"));
+        m_manager.OpenSceneLevel(false);
+        for (int i = 0; i < 3; i++) m_runtime.Tick(FRAME);
+
+        Assert.Equal("Loading", Active);
+        Assert.Contains(Warnings, w => w.StartsWith("bundles/levels: level-a cannot be built: ", StringComparison.Ordinal) && w.Contains("NoSuchComponent"));
+        Assert.Contains(Warnings, w => w.StartsWith("bundles/scene-level: the scene 'level' cannot be built: ", StringComparison.Ordinal));
+    }
+
     // If skipping did not store the level as done, the player would land on the same level again.
     [Fact]
     public void SkipLevel_CountsTheLevelAsDone_AndOpensTheLevelScene()
