@@ -113,8 +113,7 @@ public sealed class ContentBundle
     {
         var entries = m_scenes.Values.Concat(m_levels.Values).ToArray();
         var results = new ContentLoadResult[entries.Length];
-        if (entries.Length == 1) results[0] = entries[0].Compile();
-        else Parallel.For(0, entries.Length, i => results[i] = entries[i].Compile());
+        SharedWork.For(entries.Length, i => results[i] = entries[i].Compile(), helpers: Environment.ProcessorCount - 1);
         var errors = results.SelectMany(r => r.Errors).ToList();
         if (errors.Count > 0) throw new ContentException(errors);
         return this;
@@ -301,27 +300,37 @@ public sealed class ContentBundle
     }
 }
 
-/// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
+/// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320), eight bytes a step.</summary>
 internal static class Crc32
 {
-    static readonly uint[] s_table = MakeTable();
+    static readonly uint[] s_tables = MakeTables();
 
-    static uint[] MakeTable()
+    static uint[] MakeTables()
     {
-        var table = new uint[256];
+        var t = new uint[8 * 256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
+            t[n] = c;
         }
-        return table;
+        for (int i = 256; i < t.Length; i++) t[i] = (t[i - 256] >> 8) ^ t[t[i - 256] & 0xFF];
+        return t;
     }
 
     public static uint Of(ReadOnlySpan<byte> data)
     {
+        var t = s_tables;
         uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            uint a = crc ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[i..]);
+            uint b = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            crc = t[7 * 256 + (a & 0xFF)] ^ t[6 * 256 + ((a >> 8) & 0xFF)] ^ t[5 * 256 + ((a >> 16) & 0xFF)] ^ t[4 * 256 + (a >> 24)]
+                ^ t[3 * 256 + (b & 0xFF)] ^ t[2 * 256 + ((b >> 8) & 0xFF)] ^ t[256 + ((b >> 16) & 0xFF)] ^ t[b >> 24];
+        }
+        for (; i < data.Length; i++) crc = t[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 }

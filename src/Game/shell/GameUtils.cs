@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto;
@@ -23,7 +22,7 @@ public static class GameUtils
     // Below this many blocks per slice, handing slices to other cores costs more than it saves.
     const int SLICE_MIN_BLOCKS = 48;
 
-    // Each further slice wakes one more worker; past a few, waking them costs more than their share.
+    // Each slice asks for one more helper; past a few, their start-up costs more than their share.
     const int SLICES_MAX = 4;
 
     static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -168,15 +167,7 @@ public static class GameUtils
             lastLength = at + n;
         }
 
-        if (slices == 1) Slice(0);
-        else
-        {
-            try { Parallel.For(0, slices, Slice); }
-            catch (AggregateException e) when (e.InnerExceptions.Count == 1)
-            {
-                ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
-            }
-        }
+        SharedWork.For(slices, Slice, helpers: slices - 1);
         return lastLength;
     }
 

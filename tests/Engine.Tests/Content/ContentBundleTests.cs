@@ -97,6 +97,25 @@ public class ContentBundleTests
         Assert.Throws<ContentException>(() => bad.BuildLevel("level-a"));
     }
 
+    // The checksum reads eight bytes a step; a wrong table or tail would refuse every real bundle, or pass damaged ones.
+    [Fact]
+    public void Checksum_matches_the_zip_checksum_for_every_length()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Of("123456789"u8));
+        var data = new byte[70];
+        new Random(7).NextBytes(data);
+        for (int n = 0; n <= data.Length; n++)
+        {
+            uint bitwise = 0xFFFFFFFFu;
+            foreach (byte b in data.AsSpan(0, n))
+            {
+                bitwise ^= b;
+                for (int k = 0; k < 8; k++) bitwise = (bitwise & 1) != 0 ? 0xEDB88320u ^ (bitwise >> 1) : bitwise >> 1;
+            }
+            Assert.Equal(~bitwise, Crc32.Of(data.AsSpan(0, n)));
+        }
+    }
+
     static byte[] Zip(params (string Name, string Text)[] entries) => Zip(CompressionLevel.Optimal, entries);
 
     static byte[] Zip(CompressionLevel level, params (string Name, string Text)[] entries)
