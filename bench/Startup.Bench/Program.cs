@@ -22,11 +22,20 @@ double Raw()
     return clock.Elapsed.TotalSeconds;
 }
 
+// For reference only: the same decryptions, one text per thread at once, as start-up runs them.
+double RawAtOnce()
+{
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    Task.WaitAll(texts.Select(t => Task.Run(() => RawDecrypt.Run([t], passPhrase))).ToArray());
+    return clock.Elapsed.TotalSeconds;
+}
+
 for (int i = 0; i < warmup; i++) { startup.Run(true); Raw(); }
 var ours = new List<double>();
 var raw = new List<double>();
 var decrypting = new List<double>();
 var before = new List<double>();
+var rawAtOnce = new List<double>();
 for (int i = 0; i < rounds; i++)
 {
     ours.Add(startup.Run(true));
@@ -34,6 +43,8 @@ for (int i = 0; i < rounds; i++)
     before.Add(startup.BeforeSeconds);
     raw.Add(Raw());
 }
+// Apart from the rounds above, so that its busy workers do not warm the thread pool for start-up.
+for (int i = 0; i < rounds; i++) rawAtOnce.Add(RawAtOnce());
 int frames = startup.Frames;
 
 var live = new List<double>();
@@ -50,6 +61,7 @@ long payload = texts.Sum(t => (long)t.Length);
 Console.WriteLine($"start-up benchmark: bundle texts of {payload / 1024.0:0.0} KiB in total; {warmup} warm-up rounds, then {rounds} measured rounds each (medians)");
 Console.WriteLine($"{"",-52}{"ms",10}");
 Console.WriteLine($"{"raw: decrypt the three texts with BouncyCastle",-52}{Median(raw) * 1000,10:0.00}");
+Console.WriteLine($"{"  (for reference: the three at once, a thread each)",-52}{Median(rawAtOnce) * 1000,10:0.00}");
 Console.WriteLine($"{"start-up to the home scene's first frame (headless)",-52}{Median(ours) * 1000,10:0.00}   ({frames} frames)");
 Console.WriteLine($"{"  before decoding: loading screen, 0.1 s of frames",-52}{Median(before) * 1000,10:0.00}");
 Console.WriteLine($"{"  decoding: read, decrypt, open bundles",-52}{Median(decrypting) * 1000,10:0.00}");

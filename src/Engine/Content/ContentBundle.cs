@@ -23,14 +23,11 @@ public sealed class ContentBundle
     // Far above any real entry; a damaged directory must not make the loader allocate gigabytes.
     const long MaxEntryBytes = 64L << 20;
 
-    /// <summary>One entry: its bytes until it is compiled, then its template (or its faults) for good.</summary>
-    sealed class Entry(string path, ContentKind kind, byte[] bytes)
+    /// <summary>One entry: unread in the archive until it is first built, then its template (or its faults) for good.</summary>
+    sealed class Entry(ContentBundle owner, string path, ContentKind kind, ZipArchiveEntry zipped)
     {
-        byte[]? m_bytes = bytes;
         ContentLoadResult? m_result;
         readonly object m_lock = new();
-
-        public string Path => path;
 
         public ContentLoadResult Compile()
         {
@@ -38,9 +35,16 @@ public sealed class ContentBundle
             lock (m_lock)
             {
                 if (m_result != null) return m_result;
-                var source = new MemoryContentSource().Add(path, m_bytes!);
-                var result = new ContentLoader(source, baked: true).Load(path, kind);
-                m_bytes = null;
+                ContentLoadResult result;
+                try
+                {
+                    var source = new MemoryContentSource().Add(path, owner.InflateShared(zipped));
+                    result = new ContentLoader(source, baked: true).Load(path, kind);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException)
+                {
+                    result = new ContentLoadResult(path, null, [new ContentError(BundleFile, 0, ContentError.FileLevel, e.Message.TrimEnd('.'))]);
+                }
                 Volatile.Write(ref m_result, result);
                 return result;
             }
@@ -49,11 +53,15 @@ public sealed class ContentBundle
         public ContentTemplate Template() => Compile().GetOrThrow();
     }
 
+    // The archive stays open for the entries not read yet; one reader at a time.
+    readonly ZipArchive m_archive;
+
     readonly Dictionary<string, Entry> m_scenes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Entry> m_levels = new(StringComparer.Ordinal);
 
-    ContentBundle(BundleKind kind, List<string> scenePaths, List<string> levelNames)
+    ContentBundle(ZipArchive archive, BundleKind kind, List<string> scenePaths, List<string> levelNames)
     {
+        m_archive = archive;
         Kind = kind;
         ScenePaths = scenePaths;
         SceneNames = scenePaths.Select(ContentPath.NameOf).ToArray();
@@ -127,17 +135,27 @@ public sealed class ContentBundle
 
     // ---- loading ------------------------------------------------------------------------------
 
-    /// <summary>Reads a bundle; a broken zip, manifest or entry throws <see cref="ContentException"/> with every fault.</summary>
+    /// <summary>
+    /// Reads a bundle's directory and manifest; a broken archive or manifest, a missing or stray entry throws
+    /// <see cref="ContentException"/> with every fault. Entries are read when first built.
+    /// </summary>
     public static ContentBundle Load(byte[] bytes)
     {
-        Dictionary<string, byte[]> entries;
-        try { entries = ReadZip(bytes); }
+        ZipArchive zip;
+        Dictionary<string, ZipArchiveEntry> entries;
+        byte[]? manifestBytes;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            entries = ReadDirectory(zip);
+            manifestBytes = entries.TryGetValue(ManifestEntry, out var m) ? Inflate(m) : null;
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
         {
             throw Fault($"not a valid zip archive ({e.Message.TrimEnd('.')})");
         }
 
-        if (!entries.TryGetValue(ManifestEntry, out var manifestBytes)) throw Fault($"{ManifestEntry} is missing");
+        if (manifestBytes == null) throw Fault($"{ManifestEntry} is missing");
         var errors = new ErrorList();
         var manifest = JNode.Parse(ManifestEntry, manifestBytes, errors);
         if (manifest == null) throw new ContentException(errors.Items);
@@ -151,30 +169,39 @@ public sealed class ContentBundle
 
         if (errors.Count > 0) throw new ContentException(errors.Items);
 
-        var bundle = new ContentBundle(kind, scenes, levels.Select(l => l.Name).ToList());
-        foreach (var path in scenes) bundle.m_scenes[ContentPath.NameOf(path)] = new Entry(path, ContentKind.Scene, entries[path]);
-        foreach (var (name, entry) in levels) bundle.m_levels[name] = new Entry(entry, ContentKind.Level, entries[entry]);
+        var bundle = new ContentBundle(zip, kind, scenes, levels.Select(l => l.Name).ToList());
+        foreach (var path in scenes) bundle.m_scenes[ContentPath.NameOf(path)] = new Entry(bundle, path, ContentKind.Scene, entries[path]);
+        foreach (var (name, entry) in levels) bundle.m_levels[name] = new Entry(bundle, entry, ContentKind.Level, entries[entry]);
         return bundle;
     }
 
-    static Dictionary<string, byte[]> ReadZip(byte[] bytes)
+    static Dictionary<string, ZipArchiveEntry> ReadDirectory(ZipArchive zip)
     {
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (var e in zip.Entries)
         {
             if (e.FullName.EndsWith('/')) continue;
             if (e.Length > MaxEntryBytes) throw new InvalidDataException($"the entry '{e.FullName}' claims {e.Length} bytes");
-            var data = new byte[e.Length];
-            using (var s = e.Open()) s.ReadExactly(data);
-            // The archive reader does not check entry checksums; a damaged entry must not pass as content.
-            if (Crc32.Of(data) != e.Crc32) throw new InvalidDataException($"the entry '{e.FullName}' is damaged (checksum mismatch)");
-            if (!entries.TryAdd(e.FullName, data)) throw new InvalidDataException($"the entry '{e.FullName}' appears twice");
+            if (!entries.TryAdd(e.FullName, e)) throw new InvalidDataException($"the entry '{e.FullName}' appears twice");
         }
         return entries;
     }
 
-    static (BundleKind, List<string>, List<(string Name, string Entry)>) ReadManifest(JNode m, Dictionary<string, byte[]> entries, ErrorList errors)
+    byte[] InflateShared(ZipArchiveEntry entry)
+    {
+        lock (m_archive) return Inflate(entry);
+    }
+
+    static byte[] Inflate(ZipArchiveEntry entry)
+    {
+        var data = new byte[entry.Length];
+        using (var s = entry.Open()) s.ReadExactly(data);
+        // The archive reader does not check entry checksums; a damaged entry must not pass as content.
+        if (Crc32.Of(data) != entry.Crc32) throw new InvalidDataException($"the entry '{entry.FullName}' is damaged (checksum mismatch)");
+        return data;
+    }
+
+    static (BundleKind, List<string>, List<(string Name, string Entry)>) ReadManifest(JNode m, Dictionary<string, ZipArchiveEntry> entries, ErrorList errors)
     {
         var scenes = new List<string>();
         var levels = new List<(string, string)>();

@@ -78,17 +78,19 @@ public class ContentBundleTests
         Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
     }
 
-    // Entries are read when first built; until then only the archive vouches for them, so a damaged entry must
-    // fail the load itself, and a bad one must fail its build with the same message as a full check.
+    // Entries are read when first built, so a damaged or bad entry must fail its build (every time, with the
+    // same message as a full check) rather than pass as content.
     [Fact]
-    public void Entries_are_checked_at_load_by_checksum_and_at_first_build_by_content()
+    public void Entries_are_checked_at_their_first_build_by_checksum_and_content()
     {
         var manifest = "{ \"format\": 1, \"kind\": \"levels\", \"levels\": [{ \"name\": \"level-a\", \"entry\": \"levels/level-a.json\" }] }";
         var stored = Zip(CompressionLevel.NoCompression, ("manifest.json", manifest), ("levels/level-a.json", "{ \"name\": \"ground\" }"));
         int at = stored.AsSpan().IndexOf("ground"u8);
         stored[at] = (byte)'G';
-        var damaged = Assert.Throws<ContentException>(() => ContentBundle.Load(stored));
-        Assert.StartsWith("bundle: not a valid zip archive (the entry 'levels/level-a.json' is damaged", damaged.Message);
+        var damagedBundle = ContentBundle.Load(stored);
+        var damaged = Assert.Throws<ContentException>(() => damagedBundle.BuildLevel("level-a"));
+        Assert.StartsWith("bundle: the entry 'levels/level-a.json' is damaged (checksum mismatch)", damaged.Message);
+        Assert.Throws<ContentException>(() => damagedBundle.CompileAll());
 
         var bad = ContentBundle.Load(Zip(("manifest.json", manifest), ("levels/level-a.json", "{ \"name\": \"a\",\n \"components\": [{ \"type\": \"Gone\" }] }")));
         Assert.True(bad.HasLevel("level-a"));
