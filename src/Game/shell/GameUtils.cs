@@ -20,10 +20,10 @@ public static class GameUtils
     const int DERIVATION_ITERATIONS = 1000;
 
     // Below this many blocks per slice, handing slices to other cores costs more than it saves.
-    const int SLICE_MIN_BLOCKS = 48;
+    const int SLICE_MIN_BLOCKS = 24;
 
-    // Each slice asks for one more helper; past a few, their start-up costs more than their share.
-    const int SLICES_MAX = 4;
+    // Small slices let whichever workers are running share a text; past ten, setting one up costs more than its share.
+    const int SLICES_MAX = 10;
 
     static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

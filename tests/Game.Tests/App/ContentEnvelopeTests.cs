@@ -36,9 +36,9 @@ public class ContentEnvelopeTests : ProfileFixture
     // Long texts decrypt in slices on several cores; a slice started from the wrong block, or a lost tail,
     // would garble or cut the bundle.
     [Theory]
-    [InlineData(48 * 32 - 1)]
-    [InlineData(48 * 32 * 2)]
-    [InlineData(48 * 32 * 7 + 5)]
+    [InlineData(24 * 32 - 1)]
+    [InlineData(24 * 32 * 2)]
+    [InlineData(24 * 32 * 7 + 5)]
     [InlineData(100_000)]
     public void LongText_DecryptsTheSameInSlices(int length)
     {
