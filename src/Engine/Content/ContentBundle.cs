@@ -10,9 +10,9 @@ public enum BundleKind { Scenes, Levels }
 /// <summary>
 /// A content bundle: a zip of baked content with a "manifest.json". A scene bundle names its scene paths
 /// ("scenes/main.json"; the scene's name is the file name, "main"); the levels bundle holds the layouts
-/// named "level-&lt;name&gt;". Loading checks the archive (every entry's checksum), the manifest and that
-/// every named entry is there; an entry's content is read and checked when it is first built, or for all
-/// entries at once by <see cref="CompileAll"/>. Building is safe on a worker thread.
+/// named "level-&lt;name&gt;". Loading checks the archive's directory, the manifest and that every named
+/// entry is there; an entry is unpacked, checked against its checksum and read when it is first built, or
+/// all at once by <see cref="CompileAll"/>. Building is safe on a worker thread.
 /// </summary>
 public sealed class ContentBundle
 {

@@ -50,7 +50,7 @@ public sealed class GameAssetManager : Component
 
     internal int m_loadCount;
 
-    // Each bundle is built on its worker right after its text is decrypted; the results are taken in order.
+    // Each bundle is opened on the worker right after its text is decrypted; the results are taken in order.
     readonly ContentBundle?[] m_built = new ContentBundle?[BUNDLE_TEXTS];
 
     // Decoded avatar pictures by skin id, filled on demand and kept for the run.
@@ -165,7 +165,7 @@ public sealed class GameAssetManager : Component
         // Scene and level content names the game's component types.
         ContentTypes.Register(typeof(GameAssetManager).Assembly);
         m_loadCount = 0;
-        // Each text is read, decrypted and built on a worker of its own, so the three run side by side and
+        // Each text is read, decrypted and opened as a bundle on a worker, so the three run side by side and
         // finish in any order.
         for (int type = 1; type <= BUNDLE_TEXTS; type++) Decode(type, s_bundleTexts[type - 1]);
     }
