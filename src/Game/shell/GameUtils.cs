@@ -37,19 +37,9 @@ public static class GameUtils
     }
 
     /// <summary>
-    /// Decrypts an envelope with the content pass phrase on a worker; <paramref name="onDone"/> or
-    /// <paramref name="onError"/> then runs on the main thread. Errors are <see cref="ContentDecryptException"/>,
-    /// or <see cref="ContentSettingsException"/> when there is no pass phrase.
-    /// </summary>
-    public static void DecryptOnWorker(string text, Action<string> onDone, Action<Exception> onError)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        DecodeOnWorker(() => text, static plain => plain, onDone, onError);
-    }
-
-    /// <summary>
     /// Reads an envelope, decrypts it with the content pass phrase and hands the plain text to <paramref name="then"/>,
     /// all on one worker; <paramref name="onDone"/> with its result, or <paramref name="onError"/>, then runs on the main thread.
+    /// Decryption errors are <see cref="ContentDecryptException"/>, or <see cref="ContentSettingsException"/> when there is no pass phrase.
     /// </summary>
     public static void DecodeOnWorker<T>(Func<string> read, Func<string, T> then, Action<T> onDone, Action<Exception> onError)
     {

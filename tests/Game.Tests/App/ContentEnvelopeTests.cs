@@ -124,7 +124,7 @@ public class ContentEnvelopeTests : ProfileFixture
 
     // If the result came back off the main thread, the loading screen would touch game state from a worker.
     [Fact]
-    public void DecryptOnWorker_AnswersOnTheMainThread_WithTheTextOrTheError()
+    public void DecodeOnWorker_AnswersOnTheMainThread_WithTheTextOrTheError()
     {
         var runtime = new Runtime();
         var envelope = GameUtils.EncryptString("bundle bytes", GameConstant.DECODE_STRING, 256);
@@ -132,8 +132,8 @@ public class ContentEnvelopeTests : ProfileFixture
         Exception? error = null;
         bool answeredOnMain = false;
 
-        GameUtils.DecryptOnWorker(envelope, text => (result, answeredOnMain) = (text, runtime.IsMainThread), e => error = e);
-        GameUtils.DecryptOnWorker("broken", _ => { }, e => error = e);
+        GameUtils.DecodeOnWorker(() => envelope, static plain => plain, text => (result, answeredOnMain) = (text, runtime.IsMainThread), e => error = e);
+        GameUtils.DecodeOnWorker(() => "broken", static plain => plain, _ => { }, e => error = e);
         Assert.Null(result);
         runtime.Tick(1 / 60.0);
         runtime.Tick(1 / 60.0);
