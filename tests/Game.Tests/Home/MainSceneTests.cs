@@ -8,7 +8,7 @@ namespace Pimo.Game.Tests.Home;
 public class MainSceneTests : HomeFixture
 {
     const string COMPLETE = "Main/Canvas/Home/Complete";
-    const string COIN_TEXT = "Main/Canvas/Home/Coins/Text";
+    const string COIN_TEXT = "Main/Canvas/Wallet/Coins/Text";
 
     static int Coins(string text) => int.Parse(text.Replace(",", "").Replace(".", "").Replace(" ", ""), CultureInfo.InvariantCulture);
 
@@ -155,7 +155,7 @@ public class MainSceneTests : HomeFixture
         MainModel.totalHeart = 3;
         MainModel.SaveMapLevel(2);
         OpenHome();
-        Assert.Equal("3", Text("Main/Canvas/Home/Hearts/Text"));
+        Assert.Equal("3", Text("Main/Canvas/Wallet/Hearts/Text"));
 
         MainController.BonusHeart(2);
         double start = Runtime.Time.TimeAsDouble;
@@ -166,7 +166,7 @@ public class MainSceneTests : HomeFixture
         for (int i = 0; i < 90; i++)
         {
             Tick();
-            var now = Text("Main/Canvas/Home/Hearts/Text");
+            var now = Text("Main/Canvas/Wallet/Hearts/Text");
             if (now != last) changes.Add((last = now, Runtime.Time.TimeAsDouble - start));
         }
 
