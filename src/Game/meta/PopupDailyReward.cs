@@ -25,6 +25,8 @@ public sealed class PopupDailyReward : Component
     [RuntimeState] internal double m_time;
 
     bool m_loaded;
+    // m_count names the day to claim (not the day last claimed) since the last refresh.
+    bool m_dayOpen;
     bool m_attached;
     UiImage?[] m_looks = [];
 
@@ -81,6 +83,9 @@ public sealed class PopupDailyReward : Component
 
     void Claim(int ratio)
     {
+        // A claim that opened at midnight while the popup stood open moves the calendar on first.
+        if (!m_dayOpen) InitRewards();
+        if (!m_dayOpen) return;
         ClaimReward(ratio);
         m_time = WallClock.UnixSeconds;
         SaveRewards();
@@ -99,6 +104,7 @@ public sealed class PopupDailyReward : Component
     void LoadRewards()
     {
         m_loaded = true;
+        m_dayOpen = false;
         m_count = PlayerPrefs.GetInt(KEY_COUNT, -1);
         var text = PlayerPrefs.GetString(KEY_TIME, "0");
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var time) && double.IsFinite(time)) m_time = time;
@@ -120,8 +126,9 @@ public sealed class PopupDailyReward : Component
     {
         bool open = HasReward();
         // In memory only: the stored count stays the day last claimed until the claim is saved.
-        if (open) m_count = DailyCalendar.NextDay(m_count);
-        else if (m_count >= DailyCalendar.DAYS) m_count = DailyCalendar.DAYS - 1;
+        if (open && !m_dayOpen) m_count = DailyCalendar.NextDay(m_count);
+        else if (!open && m_count >= DailyCalendar.DAYS) m_count = DailyCalendar.DAYS - 1;
+        m_dayOpen = open;
         if (m_looks.Length != m_days.Length)
         {
             m_looks = new UiImage?[m_days.Length];
