@@ -202,6 +202,28 @@ public class MainSceneTests : HomeFixture
         Assert.False(PlayerPrefs.HasKey(MainScene.PREF_LUCKY_SPIN_LENGTH));
     }
 
+    // Regression: completing map level 5 with no spin started a second countdown beside the one the spin count
+    // started, and the two granted 2 spins; with a spin in hand the schedule still granted one more.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void Completing_the_lucky_spin_level_runs_one_countdown_that_grants_one_spin_only_to_a_player_without_one(int spins, int after)
+    {
+        var now = new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+        WallClock.Current = new ManualWallClock(now);
+        double start = (now - DateTimeOffset.UnixEpoch).TotalSeconds - (43200 - 3);
+        PlayerPrefs.SetString(MainScene.PREF_LUCKY_SPIN_START, start.ToString("R", CultureInfo.InvariantCulture));
+        MainModel.spinQuatity = spins;
+        MainModel.levelShowLuckySpin = 4;
+        Completed(mapLevel: 5, oldCoin: 0, coin: 0);
+        OpenHome();
+        TickSeconds(8);
+
+        Assert.Equal(after, MainModel.spinQuatity);
+        Assert.Equal(MainScene.TEXT_LUCKY_SPIN, Text("Main/Canvas/Home/ButtonLuckySpin/TimeLuckySpin"));
+        Assert.Equal(spins == 0, !PlayerPrefs.HasKey(MainScene.PREF_LUCKY_SPIN_START));
+    }
+
     // If a damaged stored start stopped the countdown, the player would never get a spin again.
     [Fact]
     public void A_damaged_countdown_start_is_reported_and_restarts_the_countdown_from_now()

@@ -1,5 +1,8 @@
+using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
+using Pimo.Engine.UI;
 using Pimo.Game.Tests.Home;
+using Pimo.Game.Tests.LevelPlay;
 
 namespace Pimo.Game.Tests.Meta;
 
@@ -13,6 +16,30 @@ public abstract class PopupFixture : HomeFixture
     {
         Analytics = RecordingServices.Install();
         MainController.showMainUIEvent += () => MainUiShown++;
+        Runtime.Input.AddSource(Devices);
+    }
+
+    protected HeldDevices Devices { get; } = new();
+
+    /// <summary>Presses and releases a key, a frame each.</summary>
+    protected void Press(Key key)
+    {
+        Devices.Keys.Add(key);
+        Tick();
+        Devices.Keys.Remove(key);
+        Tick();
+    }
+
+    /// <summary>Clicks the centre of a UI element below the dialogs as a player would, pointer down and up.</summary>
+    protected void Click(string path)
+    {
+        var at = ClickTargets.Resolve(Runtime, DIALOGS + "/" + path, out var error) ?? throw new InvalidOperationException(error);
+        Devices.Pointer = at;
+        Devices.PointerDown = true;
+        Tick();
+        Devices.PointerDown = false;
+        Tick();
+        Devices.Pointer = null;
     }
 
     protected RecordingServices Analytics { get; }
