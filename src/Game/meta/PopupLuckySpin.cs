@@ -188,6 +188,7 @@ public sealed class PopupLuckySpin : Component
         m_buttonGot?.SetActive(false);
         SetResultText("");
         if (SpinWheel.PrizeOf(reward) is not { } prize) return;
+        Log.Info($"lucky spin: prize {prize.Id}");
 
         if (prize.Skin)
         {

@@ -130,7 +130,11 @@ public sealed class MainScene : Component
 
     void OnOpenPopup(PopupType type, object? data) => m_mainPanel?.SetActive(false);
 
-    void OnShow() => m_mainPanel?.SetActive(true);
+    void OnShow()
+    {
+        m_mainPanel?.SetActive(true);
+        Log.Info("home screen: main panel shown");
+    }
 
     void OnChangeSkin(int oldSkin, int newSkin) => Dress(newSkin);
 
