@@ -21,6 +21,9 @@ public sealed class PopupDailyReward : Component
     public UiButton? m_buttonClaimX2;
     public UiImage? m_grayBackground;
 
+    /// <summary>Shown instead of the claim buttons once today's gift is taken.</summary>
+    public SceneObject? m_comeBack;
+
     [RuntimeState] internal int m_count = -1;
     [RuntimeState] internal double m_time;
 
@@ -152,5 +155,6 @@ public sealed class PopupDailyReward : Component
         }
         m_buttonClaim?.SceneObject.SetActive(open);
         m_buttonClaimX2?.SceneObject.SetActive(open);
+        m_comeBack?.SetActive(!open);
     }
 }

@@ -129,3 +129,30 @@ public class PopupRunTests
         Assert.Equal(2, Count(r.Log, PANEL_SHOWN));
     }
 }
+
+public class PopupScreenshotTests
+{
+    static bool Coin(Raylib_cs.Color c) => c.R > 220 && c.G > 160 && c.B < 110;
+    static bool Cream(Raylib_cs.Color c) => c.R > 235 && c.G > 215 && c.B > 180;
+    static bool Dimmed(Raylib_cs.Color c) => c.R < 190 && c.G < 160 && c.B < 140;
+    static bool ClaimGreen(Raylib_cs.Color c) => c.G > 150 && c.R < 150 && c.B < 120;
+
+    // If the popup drew under the home screen, hid the wallet or left the backdrop undimmed, it would not read as a dialog.
+    [DisplayFact]
+    public void The_daily_popup_shows_its_panel_over_a_dimmed_home_with_the_wallet_in_view()
+    {
+        var data = DesktopRun.NewFolder("daily-shot");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 3, "user-coin": 1250 }""");
+        var script = Path.Combine(data, "open.script");
+        File.WriteAllLines(script, ["sync home-ready", "at 0.50 click Main/Canvas/Home/ButtonDailyReward", "at 8.00 quit"]);
+        var shot = Path.Combine(data, "daily.png");
+        var r = DesktopRun.Start(["--windowed", "--script", script, "--screenshot", shot, "--screenshot-at", "popup-open+0.3", "--seed", "2"], DesktopRun.Display, dataDir: data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var pic = new Rendering.Picture(shot);
+
+        Assert.True(pic.Count(0.8f, 0.02f, 0.86f, 0.14f, Coin) > 300, "no coin on the wallet at the top right");
+        Assert.True(pic.Count(0.3f, 0.72f, 0.7f, 0.82f, Cream) > 5000, "no cream panel in the middle");
+        Assert.True(pic.Count(0.3f, 0.74f, 0.5f, 0.86f, ClaimGreen) > 2000, "no green claim button at the bottom of the panel");
+        Assert.True(pic.Count(0f, 0.3f, 0.12f, 0.9f, Dimmed) > pic.Width * pic.Height * 0.12f * 0.6f * 0.8f, "the home screen beside the panel is not dimmed");
+    }
+}
