@@ -67,6 +67,30 @@ public class PopupRunTests
         Assert.DoesNotContain("daily reward: day", second.Log, StringComparison.Ordinal);
     }
 
+    // If the doubling video's reward missed the open calendar, or a missing video still paid, x2 would cheat either way.
+    [Theory]
+    [InlineData(false, 2100, 0)]
+    [InlineData(true, 100, -1)]
+    public void Claim_x2_pays_double_through_the_video_and_nothing_without_one(bool noVideo, int coins, int count)
+    {
+        var data = DesktopRun.NewFolder("daily-x2");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 3, "user-coin": 100 }""");
+        var script = Path.Combine(data, "x2.script");
+        File.WriteAllLines(script,
+        [
+            "sync home-ready",
+            "at 0.50 click " + HOME + "ButtonDailyReward",
+            "sync popup-open",
+            "at 0.30 click " + DIALOGS + "DailyReward/panel/ButtonClaimX2",
+            "at 8.00 quit",
+        ]);
+        string[] args = ["--headless", "--script", script, "--max-seconds", "60", "--seed", "2"];
+        var r = DesktopRun.Start(noVideo ? [.. args, "--no-video"] : args, display: null, dataDir: data, timeout: TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(coins, Int(data, "user-coin"));
+        Assert.Equal(count, Prefs(data).TryGetValue("daily-rewards-count", out var v) ? v.GetInt32() : -1);
+    }
+
     // If the prize were shown but not stored, it would be gone at the next start.
     [Fact]
     public void A_lucky_spin_spends_the_free_spin_and_its_prize_reaches_prefs_json()
