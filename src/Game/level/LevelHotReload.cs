@@ -6,8 +6,8 @@ namespace Pimo.Game;
 
 /// <summary>
 /// Level editing in a development run: the level being played is read from its source file under the content
-/// folder instead of the bundle, and saving that file restarts the level from it. A file with faults leaves the
-/// level that is running alone and reports its first fault (all of them go to the log).
+/// folder instead of the bundle, and saving that file (or any prefab) restarts the level from it. A file with
+/// faults leaves the level that is running alone and reports its first fault (all of them go to the log).
 /// </summary>
 public static class LevelHotReload
 {
@@ -17,7 +17,7 @@ public static class LevelHotReload
     static string? s_contentFolder;
     static string? s_name;
     static string? s_file;
-    static (DateTime Time, long Length) s_stamp;
+    static int s_stamp;
     static ContentTemplate? s_template;
     static double s_nextPoll;
 
@@ -71,14 +71,14 @@ public static class LevelHotReload
     {
         if (s_file == null || realTime < s_nextPoll) return false;
         s_nextPoll = realTime + POLL_SECONDS;
-        if (Stamp(s_file) == s_stamp) return false;
+        if (Stamp() == s_stamp) return false;
         return Read();
     }
 
     static bool Read()
     {
         var file = s_file!;
-        s_stamp = Stamp(file);
+        s_stamp = Stamp();
         var path = Path.GetRelativePath(s_contentFolder!, file).Replace(Path.DirectorySeparatorChar, '/');
         var result = new ContentLoader(s_contentFolder!).Load(path, ContentKind.Level);
         if (result.Template == null)
@@ -95,14 +95,29 @@ public static class LevelHotReload
         return true;
     }
 
-    static (DateTime, long) Stamp(string file)
+    /// <summary>Changes whenever the level file or a prefab it may place is saved, added or removed.</summary>
+    static int Stamp()
     {
+        var hash = new HashCode();
         try
         {
-            var info = new FileInfo(file);
-            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
+            Add(new FileInfo(s_file!));
+            var prefabs = new DirectoryInfo(Path.Combine(s_contentFolder!, "prefabs"));
+            if (prefabs.Exists)
+                foreach (var f in prefabs.EnumerateFiles("*.json", SearchOption.AllDirectories)) Add(f);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return hash.ToHashCode();
+
+        void Add(FileInfo f)
+        {
+            hash.Add(f.FullName);
+            if (f.Exists)
+            {
+                hash.Add(f.LastWriteTimeUtc.Ticks);
+                hash.Add(f.Length);
+            }
+        }
     }
 
     static string? FindFile(string folder, string name)

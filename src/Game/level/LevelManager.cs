@@ -102,6 +102,7 @@ public sealed class LevelManager : Component
             text.fontSize = 30;
             text.color = new Color(1, 0.93f, 0.9f);
             text.alignment = Pimo.Engine.UI.TextAnchor.MiddleLeft;
+            text.raycastTarget = false;
         }
         var shown = m_reloadNotice.Transform.Children[0].Children[0].SceneObject.GetComponent<Pimo.Engine.UI.UiText>()!;
         // Rich-text tags in a message would be read as markup.

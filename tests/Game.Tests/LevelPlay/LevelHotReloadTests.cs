@@ -67,5 +67,12 @@ public sealed class LevelHotReloadTests : LevelPlayFixture, IDisposable
         TickSeconds(1);
         Assert.Equal(new Vector2(1, 1), Marker());
         Assert.Null(LevelHotReload.Error);
+
+        // A level is made of prefabs too: saving one starts the level again as well.
+        var beforePrefab = Manager();
+        Directory.CreateDirectory(Path.Combine(m_content, "prefabs"));
+        File.WriteAllText(Path.Combine(m_content, "prefabs", "marker.json"), "{ \"name\": \"Marker\" }");
+        TickSeconds(1);
+        Assert.NotSame(beforePrefab, Manager());
     }
 }
