@@ -8,7 +8,8 @@ public sealed class LevelValidatorTests : IDisposable
 
     public void Dispose() => m_content.Dispose();
 
-    // Small, sound and complete: each case below breaks one thing in it. One object a line, so lines are easy to find.
+    // Small, sound and complete (a door with no key answers no trigger, which is fine): each case below breaks one
+    // thing in it. One object a line, so lines are easy to find.
     const string Good = """
         {
           "name": "level-t",
@@ -25,7 +26,8 @@ public sealed class LevelValidatorTests : IDisposable
             { "prefab": "prefabs/objects/ball-blue.json", "name": "BallBlue", "position": [1, 0.75] },
             { "prefab": "prefabs/objects/key.json", "name": "Key", "position": [3, 1], "components": [{ "type": "ObjectKey", "m_key": "gold" }] },
             { "prefab": "prefabs/objects/door-key.json", "name": "DoorKey", "position": [-4, 2.3], "components": [{ "type": "ObjectDoorKey", "m_key": "gold" }] },
-            { "name": "Mover", "position": [0, 4], "components": [{ "type": "TestMover", "m_path": [[0, 4], [4, 4]] }] }
+            { "name": "Mover", "position": [0, 4], "components": [{ "type": "TestMover", "m_path": [[0, 4], [4, 4]] }] },
+            { "prefab": "prefabs/objects/door-rotate.json", "name": "Unlinked", "position": [-8, 3], "components": [{ "type": "ObjectDoorRotate", "m_key": "" }] }
           ]
         }
         """;

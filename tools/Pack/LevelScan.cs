@@ -149,20 +149,17 @@ public sealed class LevelScan
                 yield return f;
     }
 
-    /// <summary>A trigger key is a text (or texts) in a field named m_key, m_keys, or ending in Key or Keys.</summary>
-    static bool IsKeyField(FieldInfo f)
-    {
-        if (f.FieldType != typeof(string) && f.FieldType != typeof(string[]) && f.FieldType != typeof(List<string>)) return false;
-        var n = f.Name;
-        return n is "m_key" or "m_keys" or "key" or "keys" || n.EndsWith("Key", StringComparison.Ordinal) || n.EndsWith("Keys", StringComparison.Ordinal);
-    }
+    /// <summary>A trigger key is a text (or texts) in a field named m_key or m_keys; other keys (a lever's sync key) are not.</summary>
+    static bool IsKeyField(FieldInfo f) =>
+        f.Name is "m_key" or "m_keys" && (f.FieldType == typeof(string) || f.FieldType == typeof(string[]) || f.FieldType == typeof(List<string>));
 
-    static IEnumerable<string> KeysIn(object? value) => value switch
+    /// <summary>An empty key links nothing: the object simply answers no trigger.</summary>
+    static IEnumerable<string> KeysIn(object? value) => (value switch
     {
         string s => [s],
         IEnumerable<string> many => many,
         _ => [],
-    };
+    }).Where(k => !string.IsNullOrEmpty(k));
 
     /// <summary>A path is a list of positions (or of transforms) in a field whose name ends in "path".</summary>
     static bool IsPathField(FieldInfo f) =>
