@@ -19,12 +19,7 @@ public static class PackProgram
         "  Rewrites each .json file (folders: every .json file under them) in the compact layout: points and colours\n" +
         "  on one line, one object per block, comments kept. Exit code 1 when a file cannot be read as JSON.";
 
-    public static int Main(string[] args)
-    {
-        // Content names the game's layers.
-        Pimo.Game.GameLayers.Install();
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -48,6 +43,8 @@ public static class PackProgram
             return 2;
         }
         if (!RegisterGame(stderr)) return 1;
+        // Content names the game's layers.
+        Pimo.Game.GameLayers.Install();
 
         var packer = new Packer(contentDir);
         var errors = packer.Check();
