@@ -1,5 +1,4 @@
 using Pimo.Engine.Input;
-using Pimo.Engine.Scenes;
 
 namespace Pimo.Game.Tests.LevelPlay;
 
@@ -26,41 +25,22 @@ public sealed class CooperationTests : LevelPlayFixture, IDisposable
         return data;
     }
 
-    IEnumerable<T> All<T>() where T : Component
-    {
-        foreach (var root in Runtime.Scenes.ActiveScene.Roots)
-            foreach (var c in root.GetComponentsInChildren<T>()) yield return c;
-    }
-
     /// <summary>Each character in turn rolls for its home's doorway, jumping when it stops; true when the level was won.</summary>
     bool WalkEachHome()
     {
+        bool Won() => MainModel.levelResult is { isComplete: true };
         var active = PlayerType.Red;
-        double phase = 0, stuckSince = 0, lastX = double.NaN;
-        for (double t = 0; t < GIVE_UP_SECONDS; t += FRAME)
+        for (double t = 0; t < GIVE_UP_SECONDS && !Won(); t += 10)
         {
-            if (MainModel.levelResult is { isComplete: true }) return true;
-            var player = All<Player>().FirstOrDefault(p => p.playerType == active);
-            var home = All<ObjectHome>().FirstOrDefault(h => h.GetPlayerType() == active);
-            Devices.Keys.Clear();
-            if (player != null && home != null)
-            {
-                float dx = home.Transform.Position.X - player.Transform.Position.X;
-                if (MathF.Abs(dx) > 0.3f) Devices.Keys.Add(dx > 0 ? Key.Right : Key.Left);
-                if (Math.Abs(player.Transform.Position.X - lastX) > 0.02) stuckSince = t;
-                lastX = player.Transform.Position.X;
-                if (MathF.Abs(dx) > 0.3f && t - stuckSince > 0.25) Devices.Keys.Add(Key.Up);
-                if (t - phase > 8 || (MathF.Abs(dx) <= 0.3f && t - stuckSince > 1.5))
-                {
-                    Devices.Keys.Add(Key.Tab);
-                    active = active == PlayerType.Red ? PlayerType.Blue : PlayerType.Red;
-                    phase = stuckSince = t;
-                    lastX = double.NaN;
-                }
-            }
+            var home = Runtime.Scenes.ActiveScene.FindAll<ObjectHome>().FirstOrDefault(h => h.GetPlayerType() == active);
+            if (home != null && RollTo(active, home.Transform.Position.X, 8, Won)) TickSeconds(1.5);
+            // The switch key, then the other character's turn.
+            Devices.Keys.Add(Key.Tab);
             Tick();
+            Devices.Keys.Clear();
+            active = active == PlayerType.Red ? PlayerType.Blue : PlayerType.Red;
         }
-        return MainModel.levelResult is { isComplete: true };
+        return Won();
     }
 
     // If a level could be won by each character minding only itself, it would teach nothing about the other one.

@@ -62,4 +62,17 @@ public class PracticeLevelTests : LevelPlayFixture
         // Blue has not moved yet: it waits at its start by its home.
         Assert.Equal(-8f, PositionOf(PlayerType.Blue).X, 0.2f);
     }
+
+    // If the ledge were a one-way drop again, a player who jumped over its star would have to restart the level.
+    [Fact]
+    public void From_the_low_ground_a_character_climbs_back_onto_the_ledge()
+    {
+        OpenLevel(1);
+        TickUntilReady();
+
+        Assert.True(RollTo(PlayerType.Red, 24f, 20), "Red did not reach the low ground");
+        Assert.Equal(-0.7f, PositionOf(PlayerType.Red).Y, 0.1f);
+        Assert.True(RollTo(PlayerType.Red, 14f, 10), "Red found no way back up from the low ground");
+        Assert.Equal(3.3f, PositionOf(PlayerType.Red).Y, 0.1f);
+    }
 }
