@@ -156,7 +156,8 @@ public sealed class ObjectWater : Component
         if (m_shape != null) m_shape.size = new Vector2(m_width, m_shape.size.Y);
         if (m_iceSprite != null)
         {
-            m_iceSprite.size = new Vector2(m_width, m_iceSprite.size.Y);
+            foreach (var sprite in m_iceSprite.SceneObject.GetComponentsInChildren<ShapeSprite>(true))
+                sprite.size = new Vector2(m_width, sprite.size.Y);
             var ice = m_iceSprite.GetComponent<BoxShape>();
             if (ice != null) ice.size = new Vector2(m_width, ice.size.Y);
         }
