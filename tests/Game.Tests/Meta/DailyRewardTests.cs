@@ -136,6 +136,40 @@ public class DailyRewardTests : PopupFixture
         Assert.False(PlayerPrefs.HasKey(PopupDailyReward.KEY_COUNT));
     }
 
+    // If the home screen did not mark a waiting gift, players would only find the calendar by chance.
+    [Fact]
+    public void The_daily_button_is_marked_while_a_gift_waits_and_again_after_midnight()
+    {
+        const string BADGE = HOME_PANEL + "/ButtonDailyReward/Badge";
+        OpenHome();
+        Assert.True(Shown(BADGE));
+        Open(PopupType.DailyReward);
+        Daily.ClaimOnclick();
+        Daily.CloseOnclick();
+        TickSeconds(0.3);
+        Assert.False(Shown(BADGE));
+
+        m_clock.UtcNow = m_clock.UtcNow.AddMinutes(2);
+        TickSeconds(1.1);
+        Assert.True(Shown(BADGE));
+    }
+
+    // If a back key did nothing, a keyboard or gamepad player would be trapped in the popup.
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("B")]
+    [InlineData("Back")]
+    public void Escape_or_the_gamepads_B_or_Back_closes_the_calendar(string key)
+    {
+        OpenHome();
+        Open(PopupType.DailyReward);
+        if (key == "Escape") Press(Pimo.Engine.Input.Key.Escape);
+        else Press(Enum.Parse<Pimo.Engine.Input.GamepadButton>(key));
+        TickSeconds(0.3);
+        Assert.False(IsOpen("DailyReward"));
+        Assert.True(Shown(HOME_PANEL));
+    }
+
     [Fact]
     public void A_damaged_claim_time_is_reported_and_today_can_be_claimed()
     {

@@ -30,6 +30,15 @@ public abstract class PopupFixture : HomeFixture
         Tick();
     }
 
+    /// <summary>Presses and releases a gamepad button, a frame each.</summary>
+    protected void Press(GamepadButton button)
+    {
+        Devices.Buttons.Add(button);
+        Tick();
+        Devices.Buttons.Remove(button);
+        Tick();
+    }
+
     /// <summary>Clicks the centre of a UI element below the dialogs as a player would, pointer down and up.</summary>
     protected void Click(string path)
     {
