@@ -27,10 +27,11 @@ public sealed class ObjectElevator : Component
 
     bool m_state;
     SceneObject? m_sound;
+    Tween? m_move;
     bool m_subscribed;
 
     public bool State => m_state;
-    public bool IsMoving => LevelObjects.IsPlaying(m_sound);
+    public bool IsMoving => m_move is { IsActive: true };
 
     float Travel => m_height - SHAFT_MARGIN;
     float Top => Travel + MIN_Y;
@@ -51,7 +52,8 @@ public sealed class ObjectElevator : Component
         LevelObjects.StopSound(ref m_sound);
     }
 
-    protected override void Update()
+    // After the tweens, so the sound stands where the floor is drawn.
+    protected override void LateUpdate()
     {
         if (m_floor != null && LevelObjects.IsPlaying(m_sound)) m_sound!.Transform.Position = m_floor.Position;
     }
@@ -73,7 +75,7 @@ public sealed class ObjectElevator : Component
         m_gear?.KillTweens();
         float from = targetY == MIN_Y ? Top : MIN_Y;
         float duration = RemainingTime(m_time, Travel, m_floor.LocalPosition.Y, from);
-        m_floor.TweenLocalPositionY(targetY, duration).SetEase(Ease.Linear).OnComplete(() =>
+        m_move = m_floor.TweenLocalPositionY(targetY, duration).SetEase(Ease.Linear).OnComplete(() =>
         {
             LevelObjects.StopSound(ref m_sound);
             m_gear?.KillTweens();

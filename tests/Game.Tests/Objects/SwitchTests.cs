@@ -30,7 +30,7 @@ public class SwitchTests : ObjectsFixture
         Tick(2);
     }
 
-    int Sounds(string name) => Runtime.Scenes.ActiveScene.FindAll<Pimo.Engine.Audio.AudioSource>().Count(s => s.SceneObject.Name == "Sound " + name);
+    int Sounds(string name) => ObjectSounds.Playing(Runtime.Scenes.ActiveScene, name).Count;
 
     [Theory]
     // plain lever: off until the arm passes 45 degrees or less, then on until it reaches 315 or more
@@ -85,7 +85,7 @@ public class SwitchTests : ObjectsFixture
     [Fact]
     public void ALeverWithTwoKeys_PlaysTwoSounds_AndSendsBothWithTheSameStateInOrder()
     {
-        SoundManager.Create();
+        ObjectSounds.Install();
         Play(Lever("Lever", 0, """["door", "lift"]"""));
         Touch("Lever");
         Lean("Lever", 10);
@@ -123,7 +123,7 @@ public class SwitchTests : ObjectsFixture
     [Fact]
     public void APlate_ReleasesOnlyWhenEverythingHasLeft_AndABoxHoldsItDown()
     {
-        SoundManager.Create();
+        ObjectSounds.Install();
         Play(Place("switch-press", 0, 0, "Plate", """{ "type": "ObjectSwitchPress", "m_key": "press" }"""), Box(8));
         var plate = Get<ObjectSwitchPress>("Plate");
         var button = Object("Plate")!.Find("Button")!.GetComponent<Pimo.Engine.Animation.SkeletonAnimation>()!;
