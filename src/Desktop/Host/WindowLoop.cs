@@ -73,7 +73,7 @@ public static class WindowLoop
                 audio.Update();
                 frames++;
 
-                bool shoot = options.ScreenshotFile != null && frames >= options.Frames;
+                bool shoot = options.ScreenshotFile != null && ShotDue(runtime, options, frames);
                 bool saved = false;
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(runtime, width, height);
@@ -94,6 +94,18 @@ public static class WindowLoop
             AudioSystem.Install(new SilentAudioBackend(), sounds);
             Raylib.CloseWindow();
         }
+    }
+
+    static bool ShotDue(Runtime runtime, CommandLineOptions options, int frames)
+    {
+        if (options.ScreenshotAt is not { } at) return frames >= options.Frames;
+        double from = 0;
+        if (at.Marker != null)
+        {
+            if (runtime.Input.Markers.Count(at.Marker) == 0) return false;
+            from = runtime.Input.Markers.TimeOf(at.Marker, 0);
+        }
+        return runtime.Time.RealTimeAsDouble >= from + at.Seconds;
     }
 
     /// <summary>Focus changes reach the game as pause and resume, once the window has had focus at all.</summary>
