@@ -316,7 +316,7 @@ public sealed class IslandRig : IRig
             p.Line(new Vector2(x, -h * 0.2f), new Vector2(x + sway, -h * 0.46f), h * 0.05f, ObjectArt.Darker(grass, 0.7f));
         }
         Span<Vector2> rock = [new(-w * 0.5f, top), new(w * 0.5f, top), new(w * 0.34f, -h * 0.12f), new(w * 0.1f, -h * 0.36f), new(-w * 0.12f, -h * 0.34f), new(-w * 0.36f, -h * 0.1f)];
-        p.DrawShape(new ShapeStyle(ShapeKind.Polygon, size, earth)
+        p.DrawShape(new ShapeStyle(ShapeKind.Polygon, Vector2.One, earth)
         {
             Points = rock.ToArray(),
             OutlineColor = ObjectArt.Darker(earth, 0.45f),
