@@ -121,6 +121,29 @@ public class PlatformTests : ObjectsFixture
         Assert.True(red.Transform.Position.Y > body.Position.Y + 0.8f);
     }
 
+    // If the editing aids disagreed with the run, a level maker would lay out a shelf the floor never reaches.
+    [Fact]
+    public void TheEditingAids_ReportTheFloorsStops_AndLayTheIslandsPathOut()
+    {
+        Play(Elevator(4, height: 6), Island(4, "[[-6, 3], [0, 5], [6, 3]]"));
+        var elevator = Get<ObjectElevator>("Elevator");
+        Assert.Equal((6f, false), (elevator.GetHeight(), elevator.IsTop()));
+        Assert.Equal(new Vector2(0, 0.5f), elevator.GetBotPos());
+        Assert.Equal(new Vector2(0, 5.4f), elevator.GetTopPos());
+        GameController.DoTrigger("lift", true);
+        TickSeconds(4.05);
+        Assert.Equal(elevator.GetTopPos().Y, Floor.LocalPosition.Y, 0.001f);
+
+        var island = Get<ObjectIsland>("Island");
+        var line = Object("Island")!.Find("Line")!.GetComponent<Pimo.Engine.Rendering.LineRenderer>()!;
+        Assert.Equal(new Vector2(6, 3), Object("Island")!.Find("EndPoint")!.Transform.Position);
+        island.UpdatePath(new Vector2(8, 2), 2);
+        Assert.Equal(new Vector2(8, 2), island.GetPath()[2]);
+        Assert.Equal(new Vector2(8, 2), Object("Island")!.Find("EndPoint")!.Transform.Position);
+        Assert.Equal(new Vector2(-6, 3), Object("Island")!.Find("StartPoint")!.Transform.Position);
+        Assert.Equal(island.GetPath(), line.points);
+    }
+
     public static TheoryData<string, float> Carriers => new()
     {
         { "elevator", 1f }, { "elevator", 2f },

@@ -105,8 +105,12 @@ public class SwitchTests : ObjectsFixture
         Devices.Keys.Clear();
         Assert.True(Get<ObjectSwitch>("Lever").IsOn);
         Assert.Equal(["trigger gate True"], Events);
-        // The arm rests against its limit on the far side; the ball rolls on over it.
+        // The arm rests against its limit on the far side; the ball rolled on over it and was let go.
         Assert.InRange(ObjectSwitch.ArmAngle(Arm("Lever")), 30f, 48f);
+        var red = Character(PlayerType.Red);
+        Assert.True(red.Transform.Position.X < -1.5f);
+        Assert.Equal(red.parent!.Transform, red.Transform.Parent);
+        Assert.True(red.GetComponent<Body>()!.interpolate);
 
         Put(PlayerType.Red, -3);
         Devices.Keys.Add(Key.Right);
@@ -114,6 +118,20 @@ public class SwitchTests : ObjectsFixture
         Devices.Keys.Clear();
         Assert.False(Get<ObjectSwitch>("Lever").IsOn);
         Assert.Equal(["trigger gate True", "trigger gate False"], Events);
+    }
+
+    // If the editing aid laid the arm on the wrong side or limited it the wrong way, a lever would never switch.
+    [Theory]
+    [InlineData(false, 320f, -80f)]
+    [InlineData(true, 42f, 80f)]
+    public void InitDirection_LaysTheArmAtRest_WithTheHingeLimitsOfItsSide(bool invert, float angle, float limit)
+    {
+        Play(Place("switch", 0, 0, "Lever", $$"""{ "type": "ObjectSwitch", "m_keys": ["gate"], "m_invert": {{(invert ? "true" : "false")}} }"""));
+        Get<ObjectSwitch>("Lever").InitDirection();
+        var hinge = Arm("Lever").SceneObject.GetComponent<HingeJoint>()!;
+        Assert.Equal(angle, ObjectSwitch.ArmAngle(Arm("Lever")), 0.01f);
+        Assert.Equal((true, 0f, limit), (hinge.useLimits, hinge.lowerAngle, hinge.upperAngle));
+        Assert.Equal(angle, ObjectSwitch.ArmAngle(Object("Lever")!.Find("Icon")!.Transform), 0.01f);
     }
 
     static string Box(float x) =>
