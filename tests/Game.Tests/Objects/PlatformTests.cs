@@ -203,6 +203,35 @@ public class PlatformTests : ObjectsFixture
         Assert.False(red.GetComponent<Pimo.Engine.Physics.Body>()!.interpolate);
     }
 
+    // If a fast floor outran the ball's contacts, a character landing on a moving lift or island would drop through it.
+    [Theory]
+    [InlineData("elevator")]
+    [InlineData("island")]
+    public void ACharacterDroppedOntoAFloorMovingAtTwiceTheSpeed_LandsAndRides(string carrier)
+    {
+        Transform platform;
+        if (carrier == "elevator")
+        {
+            Play(Elevator(4, 2f));
+            platform = Floor;
+            GameController.DoTrigger("lift", true);
+            TickSeconds(0.3);
+        }
+        else
+        {
+            Play(Island(2f, "[[0, 1], [0, 5]]"));
+            platform = Object("Island")!.Find("Body")!.Transform;
+        }
+        var red = Character(PlayerType.Red);
+        Put(PlayerType.Red, platform.Position.X, platform.Position.Y + 3.5f);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Tick();
+            Assert.True(red.Transform.Position.Y > platform.Position.Y, $"the character fell through the {carrier}");
+        }
+        Assert.Equal(platform, red.Transform.Parent);
+    }
+
     // If a character stepping off stayed a child of the carrier, it would be dragged along from a distance.
     [Fact]
     public void ACharacterRollingOffAFloor_IsLetGo_WithInterpolationBackOn()
