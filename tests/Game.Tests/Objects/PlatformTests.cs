@@ -53,6 +53,20 @@ public class PlatformTests : ObjectsFixture
         Assert.True(sound.IsDestroyed);
     }
 
+    // If m_topToBot were ignored, a lift laid out at the top would try to rise further when its plate is pressed.
+    [Fact]
+    public void AnElevatorRestingAtTheTop_SinksWhenItsKeyTurnsOn_AndRisesWhenItTurnsOff()
+    {
+        Play(Place("elevator", 4, -0.5f, "Elevator", """{ "type": "ObjectElevator", "m_key": "lift", "m_topToBot": true }"""));
+        Floor.LocalPosition = new Vector2(0, 3.4f);
+        GameController.DoTrigger("lift", true);
+        TickSeconds(4.05);
+        Assert.Equal(ObjectElevator.MIN_Y, Floor.LocalPosition.Y, 0.001f);
+        GameController.DoTrigger("lift", false);
+        TickSeconds(4.05);
+        Assert.Equal(3.4f, Floor.LocalPosition.Y, 0.001f);
+    }
+
     // If a second plate's true restarted the run, the floor would stall or the sound would start twice.
     [Fact]
     public void ARepeatedTrue_DoesNotRestartAnElevatorOrAPathPlatform()
