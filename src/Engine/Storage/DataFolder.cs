@@ -1,6 +1,9 @@
 namespace Pimo.Engine.Storage;
 
-/// <summary>The user data folder: $XDG_DATA_HOME/pimo, else ~/.local/share/pimo; the command line may override it.</summary>
+/// <summary>
+/// The user data folder: $XDG_DATA_HOME/pimo, else ~/.local/share/pimo (Windows: %LOCALAPPDATA%\Pimo; macOS:
+/// ~/Library/Application Support/Pimo); the command line may override it.
+/// </summary>
 public static class DataFolder
 {
     static DataFolder() => StaticReset.Register(static () => Override = null);
@@ -12,6 +15,10 @@ public static class DataFolder
     {
         get
         {
+            if (OperatingSystem.IsWindows())
+                return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pimo");
+            if (OperatingSystem.IsMacOS())
+                return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Pimo");
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "pimo");
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

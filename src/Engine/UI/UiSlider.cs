@@ -41,6 +41,15 @@ public sealed class UiSlider : UiSelectable
         set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Moves the value one step (a whole number, or a twentieth of the range) up or down, as a key does.</summary>
+    public void Step(int direction)
+    {
+        if (!IsInteractable() || direction == 0) return;
+        float step = wholeNumbers ? 1f : MathF.Abs(maxValue - minValue) / 20f;
+        float sign = direction > 0 == (this.direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) ? -1f : 1f;
+        Value = Clamp(value) + sign * step;
+    }
+
     public void SetValueWithoutNotify(float v) => value = Clamp(v);
 
     float Clamp(float v)

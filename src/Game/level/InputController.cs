@@ -348,7 +348,7 @@ public partial class InputController : Component
 
     void ReadZoomKey(InputSystem input)
     {
-        bool held = input.GetKey(Key.Z);
+        bool held = DeviceControls.ZoomHeld(input);
         if (held == m_keyZoom) return;
         m_keyZoom = held;
         if (held)
