@@ -39,7 +39,8 @@ public static class UiDrawing
         if (control.GetComponent<UiRect>() is not { } ui) return;
         var rect = ui.rect;
         if (rect.width <= 0 || rect.height <= 0) return;
-        var image = control.targetGraphic as UiImage;
+        // The control's own shape: a slider's is its whole track, not its handle.
+        var image = control.GetComponent<UiImage>() ?? control.targetGraphic as UiImage;
         var kind = image?.shape switch
         {
             ShapeKind.Circle or ShapeKind.Ellipse => ShapeKind.Ellipse,

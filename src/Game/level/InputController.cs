@@ -76,6 +76,7 @@ public partial class InputController : Component
     bool m_stop;
     bool m_leftEnter, m_rightEnter, m_jumpEnter;
     bool m_zoomEnter;
+    UiGroup? m_group;
     bool m_keyZoom;
     PlayerType m_playerType;
     int m_switchKeyFrame = -1;
@@ -334,6 +335,27 @@ public partial class InputController : Component
         if (!left && !right) RaiseReleaseMove(m_playerType);
         ReadSwitchKeys(input);
     }
+
+    /// <summary>The on-screen buttons show: by the settings, and in auto mode while a pointer was used last.</summary>
+    public static bool TouchButtonsWanted(TouchButtonsMode mode, InputDevice lastDevice) => mode switch
+    {
+        TouchButtonsMode.Always => true,
+        TouchButtonsMode.Never => false,
+        _ => lastDevice == InputDevice.Pointer,
+    };
+
+    /// <summary>The on-screen buttons are drawn and catch the pointer.</summary>
+    public bool TouchButtonsShown => m_group == null || m_group.alpha > 0;
+
+    void ShowTouchButtons()
+    {
+        m_group ??= GetComponent<UiGroup>() ?? SceneObject.AddComponent<UiGroup>();
+        bool shown = TouchButtonsWanted(GameSettings.Current.touchButtons, UiNavigation.LastDevice);
+        // Hidden ones still answer a finger: a touch on the play area brings them back at once anyway.
+        m_group.alpha = shown ? 1f : 0f;
+    }
+
+    protected override void LateUpdate() => ShowTouchButtons();
 
     protected override void Update()
     {
