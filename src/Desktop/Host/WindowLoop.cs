@@ -50,6 +50,7 @@ public static class WindowLoop
         Action? unsubscribe = null;
         SceneRenderer? renderer = null;
         var window = new WindowState(settings);
+        Log.Info($"The window is open at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -62,7 +63,11 @@ public static class WindowLoop
             AudioSystem.Install(audio, sounds);
 
             renderer = new SceneRenderer();
-            if (liveInput) runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
+            if (liveInput)
+            {
+                MouseClickQueue.Install();
+                runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
+            }
             StartScene.Open(runtime, windowed: true);
 
             var focus = new FocusTracker(runtime);

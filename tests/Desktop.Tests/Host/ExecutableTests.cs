@@ -159,28 +159,38 @@ public class ExecutableTests
         Assert.Equal("", r.StdErr);                              // the audio device opened (ALSA's null device)
         Assert.Equal((1280, 720), PngSize(shot));                 // first start: 1280×720
         Assert.Contains("Screenshot saved", r.Log);
-        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataDir, "window.json"))).RootElement;
-        Assert.Equal(1280, saved.GetProperty("width").GetInt32());
+        // With only --data-dir the settings live beside the progress, so a test never touches the player's own.
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataDir, "settings.json"))).RootElement;
+        Assert.Equal(1280, saved.GetProperty("window").GetProperty("width").GetInt32());
         Assert.False(saved.GetProperty("fullscreen").GetBoolean());
     }
 
     [DisplayFact]
     public void The_window_opens_at_the_size_it_was_left_at_and_full_screen_when_asked()
     {
+        // An older version's window.json gives its size to the settings once and goes away.
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "window.json"), """{ "width": 1000, "height": 640, "fullscreen": false }""");
         var shot = Path.Combine(data, "a.png");
         var r = DesktopRun.Start(["--screenshot", shot], DesktopRun.Display, data);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((1000, 640), PngSize(shot));
+        Assert.False(File.Exists(Path.Combine(data, "window.json")));
 
         var full = Path.Combine(data, "b.png");
         r = DesktopRun.Start(["--screenshot", full, "--frames", "5", "--fullscreen"], DesktopRun.Display, data);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((1920, 1080), PngSize(full));                // the whole virtual screen
-        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
-        Assert.True(saved.GetProperty("fullscreen").GetBoolean());
-        Assert.Equal(1000, saved.GetProperty("width").GetInt32()); // the windowed size is kept for coming back
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
+        Assert.False(saved.GetProperty("fullscreen").GetBoolean());                   // --fullscreen was for this run only
+        Assert.Equal(1000, saved.GetProperty("window").GetProperty("width").GetInt32()); // the windowed size is kept for coming back
+
+        // The player's choice of full screen opens the next run full screen.
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "fullscreen": true, "window": { "width": 1000, "height": 640 } }""");
+        var again = Path.Combine(data, "c.png");
+        r = DesktopRun.Start(["--screenshot", again, "--frames", "5"], DesktopRun.Display, data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((1920, 1080), PngSize(again));
     }
 
     [DisplayFact]

@@ -22,7 +22,7 @@ public class LiveInputTests
         var rec = Path.Combine(DesktopRun.NewFolder("live"), "input.txt");
         // The limit leaves room for a slow, loaded machine to open the window before the input arrives.
         using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "12"], DesktopRun.Display);
-        Assert.True(run.WaitForLog("Device initialized successfully", TimeSpan.FromSeconds(30)), run.Log);
+        Assert.True(run.WaitForLog("The window is open", TimeSpan.FromSeconds(30)), run.Log);
         Thread.Sleep(500);
 
         // 1280×720 shows the 1920×1080 canvas at 2/3: window point (400, 200) is canvas point (600, 300).
@@ -35,10 +35,15 @@ public class LiveInputTests
         Xdotool("keydown", "Right");
         Thread.Sleep(200);
         Xdotool("keyup", "Right", "key", "Tab");
+        Thread.Sleep(200);
+        // A click whose press and release reach the window between two frames, as a touchpad tap does.
+        Xdotool("search", "--name", "^Pimo$", "mousemove", "--window", "%1", "100", "100", "click", "1");
         var r = run.Wait(TimeSpan.FromSeconds(30));
         Assert.True(r.ExitCode == 0, r.ToString());
 
-        var lines = File.ReadAllLines(rec).Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
+        // The level opening may signal its markers at any moment; they do not count here.
+        var lines = File.ReadAllLines(rec).Where(l => !l.StartsWith("sync ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
         int down = lines.IndexOf("pointer down 600 300");
         Assert.True(down >= 0, string.Join('\n', lines));
         Assert.Equal("pointer move 1200 900", lines[down + 1]);
@@ -48,5 +53,8 @@ public class LiveInputTests
         Assert.Equal("up Right", lines[right + 1]);
         Assert.Contains("down Tab", lines.Skip(right));
         Assert.Contains("up Tab", lines.Skip(right));
+        int tap = lines.IndexOf("pointer down 150 150");
+        Assert.True(tap > right, string.Join('\n', lines));
+        Assert.Contains("pointer up", lines.Skip(tap + 1));
     }
 }
