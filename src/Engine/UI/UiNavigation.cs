@@ -85,7 +85,9 @@ public static class UiNavigation
     internal static void Process(Runtime runtime, UiFrame frame)
     {
         var input = runtime.Input;
-        TrackDevice(input);
+        // Whether the keyboard or gamepad was in use before this frame's own keys.
+        bool keysBefore = s_ringVisible || s_lastDevice != InputDevice.Pointer;
+        bool pointerUsed = TrackDevice(input);
         if (Suspended) return;
 
         var scope = UiFocusScope.Top;
@@ -102,7 +104,7 @@ public static class UiNavigation
             return;
         }
         if (!navigates) { s_heldDirection = Vector2.Zero; return; }
-        if (s_focused == null && (s_ringVisible || s_lastDevice != InputDevice.Pointer))
+        if (s_focused == null && keysBefore && !pointerUsed)
         {
             // A keyboard player sees the focus of a panel as soon as it opens.
             Gather(frame, scope);
@@ -136,14 +138,17 @@ public static class UiNavigation
         if (Neighbour(s_focused, move) is { } next) s_focused = next;
     }
 
-    static void TrackDevice(InputSystem input)
+    /// <summary>Notes the device used last; true when a pointer moved or pressed this frame.</summary>
+    static bool TrackDevice(InputSystem input)
     {
         var device = s_lastDevice;
+        bool pointer = false;
         foreach (var p in input.Pointers)
         {
             if (p.WentDown) device = InputDevice.Pointer;
-            if (p.WentDown || p.Moved) s_ringVisible = false;
+            if (p.WentDown || p.Moved) pointer = true;
         }
+        if (pointer) s_ringVisible = false;
         if (input.AnyKeyDown)
         {
             bool button = false;
@@ -151,9 +156,12 @@ public static class UiNavigation
             device = button ? InputDevice.Gamepad : InputDevice.Keyboard;
         }
         else if (input.LeftStick.LengthSquared() > STICK_THRESHOLD * STICK_THRESHOLD) device = InputDevice.Gamepad;
-        if (device == s_lastDevice) return;
-        s_lastDevice = device;
-        DeviceChanged?.Invoke(device);
+        if (device != s_lastDevice)
+        {
+            s_lastDevice = device;
+            DeviceChanged?.Invoke(device);
+        }
+        return pointer;
     }
 
     static Vector2 Direction(InputSystem input, double now)
