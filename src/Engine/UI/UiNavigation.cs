@@ -26,7 +26,7 @@ public static class UiNavigation
     static Vector2 s_heldDirection;
     static double s_nextRepeat;
     static InputDevice s_lastDevice = InputDevice.Pointer;
-    static readonly List<(UiSelectable Control, Vector2 Centre)> s_candidates = new();
+    static readonly List<(UiSelectable Control, Vector2 Centre, Vector2 HalfSize)> s_candidates = new();
     static readonly HashSet<UiSelectable> s_seen = new();
 
     static UiNavigation() => StaticReset.Register(Reset);
@@ -216,8 +216,10 @@ public static class UiNavigation
             var control = item.Graphic.SceneObject.GetComponent<UiSelectable>();
             if (control == null || !s_seen.Add(control) || !control.IsInteractable()) continue;
             if (scope != null && !scope.Owns(control)) continue;
-            var centre = Vector2.Transform(item.Rect.center, item.Matrix);
-            s_candidates.Add((control, item.Canvas.CanvasToPointer(centre)));
+            var r = item.Rect;
+            var a = item.Canvas.CanvasToPointer(Vector2.Transform(new Vector2(r.xMin, r.yMin), item.Matrix));
+            var b = item.Canvas.CanvasToPointer(Vector2.Transform(new Vector2(r.xMax, r.yMax), item.Matrix));
+            s_candidates.Add((control, (a + b) * 0.5f, Vector2.Abs(b - a) * 0.5f));
         }
     }
 
@@ -227,7 +229,7 @@ public static class UiNavigation
         UiSelectable? best = null;
         float bestScore = float.MaxValue;
         // Pointer coordinates run down from the top left: reading order.
-        foreach (var (control, at) in s_candidates)
+        foreach (var (control, at, _) in s_candidates)
         {
             float score = at.Y * 4f + at.X;
             if (score < bestScore) { bestScore = score; best = control; }
@@ -235,7 +237,7 @@ public static class UiNavigation
         return best;
     }
 
-    /// <summary>The nearest control in a direction (y up), favouring those straight ahead; null at the edge.</summary>
+    /// <summary>The nearest control within 45 degrees of a direction (y up), favouring those straight ahead; null at the edge.</summary>
     internal static UiSelectable? Neighbour(UiSelectable from, Vector2 direction)
     {
         Vector2? origin = null;
@@ -246,13 +248,16 @@ public static class UiNavigation
         var d = new Vector2(direction.X, -direction.Y);
         UiSelectable? best = null;
         float bestScore = float.MaxValue;
-        foreach (var (control, at) in s_candidates)
+        foreach (var (control, at, half) in s_candidates)
         {
             if (ReferenceEquals(control, from)) continue;
             var delta = at - origin.Value;
             float along = Vector2.Dot(delta, d);
             if (along <= 1f) continue;
-            float across = MathF.Abs(delta.X * d.Y - delta.Y * d.X);
+            // Sideways, a wide control counts from its nearest edge: the slider under a row of buttons is below each.
+            float across = MathF.Max(0f, MathF.Abs(delta.X * d.Y - delta.Y * d.X) - (d.X != 0 ? half.Y : half.X));
+            // Within 45 degrees of the direction: Right never jumps to a button far above.
+            if (across > along) continue;
             float score = along + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = control; }
         }
