@@ -67,7 +67,7 @@ public partial class InputController : Component
     [LevelData] UiButton? m_buttonZoom = null;
     [LevelData] UiButton? m_buttonSwitch = null;
 
-    /// <summary>Part of the zoom hint.</summary>
+    /// <summary>Part of the zoom hint: the key that zooms (its own text, apart from the level's guide).</summary>
     [LevelData] UiText? m_textGuide = null;
 
     /// <summary>The zoom hint.</summary>
@@ -302,6 +302,7 @@ public partial class InputController : Component
 
     void ShowZoomGuide(bool shown)
     {
+        if (shown && m_textGuide != null) m_textGuide.text = KeyHints.Hint(LevelAction.Zoom, "see the whole level", hold: true);
         m_textGuide?.SceneObject.SetActive(shown);
         m_zoomGuide?.SetActive(shown);
     }

@@ -410,4 +410,34 @@ public class LevelScreenTests : LevelPlayFixture
         Assert.Equal(1, finished);
         Assert.False(Shown("PanelPause"));                     // the same Escape does not pause as well
     }
+
+    // If the zoom hint shared the guide's text, the first press of Z would hide the level's own message.
+    [Fact]
+    public void The_zoom_hint_has_its_own_text_and_Z_leaves_the_guide_alone()
+    {
+        UseLevels(("practice", FlatLevel("practice", "\"m_message\": \"Find the key\"")));
+        OpenReady(1);
+        Assert.True(Shown("ZoomHint"));
+        Assert.Equal("Hold Z to see the whole level", TextOf("ZoomHint"));
+        GameController.ShowLevelGuide("Find the key");
+        Tick();
+        Devices.Keys.Add(Key.Z);
+        Tick(2);
+        Devices.Keys.Remove(Key.Z);
+        Tick(2);
+        Assert.False(Shown("ZoomHint"));
+        Assert.True(Shown("TextGuide"));
+        Assert.Equal("Find the key", TextOf("TextGuide"));
+    }
+
+    // If nobody listened before the first switch, sounds of the level's first frames would play flat.
+    [Fact]
+    public void Red_listens_from_the_first_frame()
+    {
+        OpenLevel(1);
+        var players = Runtime.Scenes.ActiveScene.FindAll<Player>().ToList();
+        Assert.Equal(2, players.Count);
+        foreach (var p in players)
+            Assert.Equal(p.playerType == PlayerType.Red, p.GetComponent<Pimo.Engine.Audio.AudioListener>()!.Enabled);
+    }
 }
