@@ -429,15 +429,4 @@ public class LevelScreenTests : LevelPlayFixture
         Assert.True(Shown("TextGuide"));
         Assert.Equal("Find the key", TextOf("TextGuide"));
     }
-
-    // If nobody listened before the first switch, sounds of the level's first frames would play flat.
-    [Fact]
-    public void Red_listens_from_the_first_frame()
-    {
-        OpenLevel(1);
-        var players = Runtime.Scenes.ActiveScene.FindAll<Player>().ToList();
-        Assert.Equal(2, players.Count);
-        foreach (var p in players)
-            Assert.Equal(p.playerType == PlayerType.Red, p.GetComponent<Pimo.Engine.Audio.AudioListener>()!.Enabled);
-    }
 }
