@@ -45,7 +45,8 @@ public sealed class Runtime
     {
         m_mainThreadId = Environment.CurrentManagedThreadId;
         Deterministic = deterministic;
-        Random = new GameRandom(seed);
+        Random = new GameRandom(seed, GAMEPLAY_STREAM);
+        EffectsRandom = new GameRandom(seed, EFFECTS_STREAM);
         Time = new GameTime();
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
@@ -66,7 +67,17 @@ public sealed class Runtime
     public static Runtime? CurrentOrNull => s_current;
 
     public GameTime Time { get; }
+    const int GAMEPLAY_STREAM = 0;
+    const int EFFECTS_STREAM = 1;
+
+    /// <summary>The gameplay stream: every draw that changes what happens (offers, prizes, choices of rules).</summary>
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The effects stream, from the same seed: particles, shakes and scatter. Apart from the gameplay stream so
+    /// that a puff of dust never changes what the game offers next.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public TweenManager Tweens { get; }

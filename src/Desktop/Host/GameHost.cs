@@ -28,6 +28,9 @@ public static class GameHost
         }
     }
 
+    /// <summary>The name of the player's data folder under the user data folder.</summary>
+    public const string DATA_FOLDER_NAME = "pimo";
+
     public static int Run(CommandLineOptions options)
     {
         if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
@@ -36,6 +39,8 @@ public static class GameHost
             return ExitCodes.BadInput;
         }
 
+        DataFolder.Name = DATA_FOLDER_NAME;
+        GameLayers.Install();
         if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
         string dataFolder = DataFolder.Path;
         try { DataFolder.Ensure(); }
