@@ -36,6 +36,7 @@ public static class WindowLoop
         };
 
         RaylibLog.Install(options.Verbose);
+        AlsaMessages.Verbose = options.Verbose;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (player.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -51,6 +52,7 @@ public static class WindowLoop
         SceneRenderer? renderer = null;
         var window = new WindowState(settings);
         Log.Info($"The window is open at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
+        SetIcon();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -127,6 +129,18 @@ public static class WindowLoop
             AudioSystem.Install(new SilentAudioBackend(), sounds);
             Raylib.CloseWindow();
         }
+    }
+
+    // The icon the packer drew from the rigs; a window without it still works.
+    static unsafe void SetIcon()
+    {
+        var path = Path.Combine(ResourceFolder.Path, "icon.png");
+        if (!File.Exists(path)) { Log.Warn($"{path} is missing; the window has no icon."); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) { Log.Warn($"{path} cannot be read; the window has no icon."); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+        Log.Info("The window icon is set.");
     }
 
     /// <summary>F11, or Enter while Alt is held.</summary>

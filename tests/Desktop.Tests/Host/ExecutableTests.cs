@@ -98,8 +98,9 @@ public class ExecutableTests
         Assert.StartsWith("pimo: cannot use the data folder ", Assert.Single(dataDir.StdErrLines));
     }
 
+    // If each start overwrote the log, the log of a crash would be gone by the time the player restarts to report it.
     [Fact]
-    public void The_log_is_rewritten_each_run()
+    public void Each_run_has_its_own_log_and_the_previous_one_is_kept()
     {
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "pimo.log"), "old run\n");
@@ -107,6 +108,18 @@ public class ExecutableTests
         Assert.Equal(0, r.ExitCode);
         Assert.DoesNotContain("old run", r.Log);
         Assert.Contains("starting; data folder " + data, r.Log);
+        Assert.Equal("old run\n", File.ReadAllText(Path.Combine(data, "pimo.log.1")));
+    }
+
+    [Fact]
+    public void Version_and_short_help_answer_without_starting_the_game()
+    {
+        var v = DesktopRun.Headless("--version");
+        Assert.Equal(0, v.ExitCode);
+        Assert.Matches(@"^pimo \d+\.\d+", v.StdOut);
+        var h = DesktopRun.Headless("-h");
+        Assert.Equal(0, h.ExitCode);
+        Assert.Contains("--config-dir DIR", h.StdOut);
     }
 
     [Fact]
@@ -139,6 +152,10 @@ public class ExecutableTests
         });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(["warning: No audio device could be opened; the game runs without sound."], r.StdErrLines);
+        // ALSA's complaints are summed up in one line, raylib's chatter stays out: the log is short enough to read.
+        Assert.Contains("ALSA reported", r.Log);
+        Assert.DoesNotContain("%s", r.Log);
+        Assert.True(r.Log.Split('\n').Length < 60, r.Log);
     }
 
     [DisplayFact]
