@@ -12,7 +12,7 @@ static class TestSetup
     [
         "Default", "TransparentFX", "IgnoreRaycast", "", "Water", "UI", "", "",
         "Ground", "Player", "Object", "Border", "Monster", "Trigger", "Laser", "CameraZone",
-        "Platform", "Item", "Effect", "Wall", "Magnet",
+        "Platform", "Item", "Effect", "Wall",
     ];
 
 #pragma warning disable CA2255 // a test assembly is not a library others load

@@ -13,12 +13,7 @@ public static class PackProgram
         "  bundles/levels), one encrypted avatar per skin (avatars/avatar-<id>.png), other scenes and the texts.\n" +
         "  Exit codes: 0 packed, 1 content has errors (listed on standard error), 2 bad usage.";
 
-    public static int Main(string[] args)
-    {
-        // Content names the game's layers.
-        Pimo.Game.GameLayers.Install();
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -39,6 +34,8 @@ public static class PackProgram
             return 2;
         }
         if (!RegisterGame(stderr)) return 1;
+        // Content names the game's layers.
+        Pimo.Game.GameLayers.Install();
 
         var packer = new Packer(contentDir);
         var errors = packer.Check();

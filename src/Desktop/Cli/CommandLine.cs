@@ -32,9 +32,9 @@ public static class CommandLine
                                exit 3 if the run did not end by itself first
           --screenshot FILE    save a PNG of the window after the last frame and exit
           --frames N           with --screenshot: take it after N frames (default 1)
-          --screenshot-at T    with --screenshot: take it at T seconds of run time, or at MARKER+T,
-                               T seconds after the game first signals the script marker (level-open,
-                               level-ready, home-ready)
+          --screenshot-at T    with --screenshot: take it T seconds into the run, or at MARKER+T, T seconds
+                               after the game first signals the script marker (level-open, level-ready,
+                               home-ready); a frame counts at most a quarter second, as in play
           --windowed           open in a window
           --fullscreen         open full screen
           --play-level N       open the level scene at once and play map level N in development mode

@@ -99,7 +99,7 @@ public static class GameHost
 
         // Runs that must replay (headless, scripted, recorded) start from a known seed unless told otherwise.
         bool replayable = options.Headless || script != null || recordStream != null;
-        int seed = options.Seed ?? (replayable ? 0 : Environment.TickCount);
+        int seed = options.Seed ?? (replayable ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         Log.Info($"Random seed {seed}.");
 
         var runtime = new Runtime(seed, deterministic: options.Headless || script != null)

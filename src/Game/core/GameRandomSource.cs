@@ -20,9 +20,11 @@ public static class GameRandomSource
         s_fallbackEffects.Reseed(FALLBACK_SEED, FALLBACK_EFFECTS_STREAM);
     });
 
+#pragma warning disable RS0030 // the game's one accessor of each stream
     /// <summary>The gameplay stream: skins offered, prizes, monster choices, anything that changes what happens.</summary>
     public static GameRandom Current => Runtime.CurrentOrNull?.Random ?? s_fallback;
 
     /// <summary>The effects stream: particles, camera shake, coin-rain scatter; never what happens.</summary>
     public static GameRandom Effects => Runtime.CurrentOrNull?.EffectsRandom ?? s_fallbackEffects;
+#pragma warning restore RS0030
 }
