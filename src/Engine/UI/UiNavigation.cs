@@ -28,6 +28,8 @@ public static class UiNavigation
     static InputDevice s_lastDevice = InputDevice.Pointer;
     static readonly List<(UiSelectable Control, Vector2 Centre, Vector2 HalfSize)> s_candidates = new();
     static readonly HashSet<UiSelectable> s_seen = new();
+    // Where the focus was in a scope that another covered, to come back to when it closes.
+    static readonly Dictionary<UiFocusScope, UiSelectable> s_remembered = new();
 
     static UiNavigation() => StaticReset.Register(Reset);
 
@@ -40,6 +42,16 @@ public static class UiNavigation
         s_nextRepeat = 0;
         s_lastDevice = InputDevice.Pointer;
         Suspended = false;
+        s_remembered.Clear();
+    }
+
+    // The focus leaves a scope for another: remembered for the old one, taken back for the new one.
+    static void ChangeScope(UiFocusScope? to)
+    {
+        if (s_focusScope is { IsDestroyed: false } from && Live(s_focused)) s_remembered[from] = s_focused!;
+        foreach (var gone in s_remembered.Keys.Where(k => k.IsDestroyed).ToList()) s_remembered.Remove(gone);
+        s_focused = to != null && s_remembered.Remove(to, out var back) && Live(back) ? back : null;
+        s_focusScope = to;
     }
 
     /// <summary>The focused control, or null.</summary>
@@ -72,8 +84,8 @@ public static class UiNavigation
     // A panel that opens takes the focus to its first control.
     internal static void ScopeOpened(UiFocusScope scope)
     {
-        s_focused = null;
-        s_focusScope = scope;
+        s_remembered.Remove(scope);
+        ChangeScope(scope);
     }
 
     /// <summary>The pointer pressed a control: the focus follows it.</summary>
@@ -91,7 +103,7 @@ public static class UiNavigation
         if (Suspended) return;
 
         var scope = UiFocusScope.Top;
-        if (!ReferenceEquals(scope, s_focusScope)) { s_focused = null; s_focusScope = scope; }
+        if (!ReferenceEquals(scope, s_focusScope)) ChangeScope(scope);
         if (s_focused != null && (!Live(s_focused) || (scope != null && !scope.Owns(s_focused)))) s_focused = null;
 
         bool navigates = scope == null || scope.navigation;

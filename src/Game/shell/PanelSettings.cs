@@ -22,6 +22,8 @@ public sealed class PanelSettings : Component
     [LevelData] UiText? m_textTouch = null;
     [LevelData] SceneObject? m_panelControls = null;
     [LevelData] SceneObject? m_panelCredits = null;
+    /// <summary>The main card, put away while the controls or the credits show over it.</summary>
+    [LevelData] SceneObject? m_card = null;
 
     bool m_showing;
 
@@ -55,6 +57,12 @@ public sealed class PanelSettings : Component
         m_panelControls?.SetActive(false);
         m_panelCredits?.SetActive(false);
         Refresh();
+    }
+
+    protected override void LateUpdate()
+    {
+        bool covered = (m_panelControls?.ActiveSelf ?? false) || (m_panelCredits?.ActiveSelf ?? false);
+        if (m_card != null && m_card.ActiveSelf == covered) m_card.SetActive(!covered);
     }
 
     /// <summary>Shows the panel over whatever is open.</summary>

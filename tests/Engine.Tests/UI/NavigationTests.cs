@@ -191,6 +191,7 @@ public class NavigationTests
     {
         using var p = new Panel();
         p.Press("Down");
+        p.Press("Right");
         var popup = p.F.Rect("Popup", p.F.Canvas.Transform, Vector2.Zero, new Vector2(640, 360), new Vector2(400, 300));
         var scope = popup.SceneObject.AddComponent<UiFocusScope>();
         p.F.Button("Yes", new Vector2(100, 150), new Vector2(120, 60), popup.Transform);
@@ -207,7 +208,7 @@ public class NavigationTests
         popup.SceneObject.SetActive(false);
         p.Frame();
         Assert.Same(p.Scope, UiFocusScope.Top);
-        Assert.Equal("A", p.FocusName);
+        Assert.Equal("B", p.FocusName);                  // back where it was before the popup
 
         p.Scope.navigation = false;          // a level being played: arrows steer, Escape still pauses
         p.Press("Right");

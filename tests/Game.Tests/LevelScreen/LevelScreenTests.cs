@@ -377,6 +377,7 @@ public class LevelScreenTests : LevelPlayFixture
         Tap(Key.Escape);                                       // closes the settings, not the pause
         Assert.False(Shown("PanelSettings"));
         Assert.True(Shown("PanelPause"));
+        Assert.Equal("Settings", UiNavigation.Focused?.SceneObject.Name);   // the focus is back where it was
         Tap(Key.Escape);
         Assert.False(Shown("PanelPause"));
     }
