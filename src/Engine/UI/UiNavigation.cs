@@ -134,12 +134,10 @@ public static class UiNavigation
         if (s_focused == null || !s_ringVisible)
         {
             // The first key shows where the focus is before it moves anything.
-            bool had = s_focused != null && s_ringVisible;
             s_focused ??= First(scope);
             s_ringVisible = true;
-            if (!had) return;
+            return;
         }
-        if (s_focused == null) return;
 
         if (submit) { Press(s_focused); return; }
         if (s_focused is UiSlider slider && move.Y == 0)
