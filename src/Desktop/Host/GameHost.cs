@@ -128,7 +128,11 @@ public static class GameHost
             if (recordStream != null) recorder = new InputRecorder(runtime.Input, recordStream);
             var quit = new QuitRequest();
             runtime.Input.AddSource(quit);
-            PanelSettings.QuitGame = () => quit.Requested = true;
+            PanelSettings.QuitGame = () =>
+            {
+                Log.Info("The player quit the game from the settings.");
+                quit.Requested = true;
+            };
             var end = new RunEnd(runtime, signal, script, options.MaxSeconds,
                 expectsOwnEnd: RunEnd.ScriptQuits(script) || options.ScreenshotFile != null || level != null, level);
             var sounds = SoundBank.LoadFolder(ResourceFolder.Sounds);

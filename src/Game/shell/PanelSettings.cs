@@ -22,6 +22,8 @@ public sealed class PanelSettings : Component
     [LevelData] UiText? m_textTouch = null;
     [LevelData] SceneObject? m_panelControls = null;
     [LevelData] SceneObject? m_panelCredits = null;
+    /// <summary>"Quit the game?", so a stray Enter on the quit button costs nothing.</summary>
+    [LevelData] SceneObject? m_panelQuit = null;
     /// <summary>The main card, put away while the controls or the credits show over it.</summary>
     [LevelData] SceneObject? m_card = null;
 
@@ -56,12 +58,13 @@ public sealed class PanelSettings : Component
     {
         m_panelControls?.SetActive(false);
         m_panelCredits?.SetActive(false);
+        m_panelQuit?.SetActive(false);
         Refresh();
     }
 
     protected override void LateUpdate()
     {
-        bool covered = (m_panelControls?.ActiveSelf ?? false) || (m_panelCredits?.ActiveSelf ?? false);
+        bool covered = (m_panelControls?.ActiveSelf ?? false) || (m_panelCredits?.ActiveSelf ?? false) || (m_panelQuit?.ActiveSelf ?? false);
         if (m_card != null && m_card.ActiveSelf == covered) m_card.SetActive(!covered);
     }
 
@@ -108,9 +111,28 @@ public sealed class PanelSettings : Component
         });
     }
 
+    /// <summary>Asks first; without the question panel it quits at once.</summary>
     public void QuitOnclick()
     {
         SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
+        if (m_panelQuit != null) m_panelQuit.SetActive(true);
+        else Quit();
+    }
+
+    public void StayOnclick()
+    {
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
+        m_panelQuit?.SetActive(false);
+    }
+
+    public void ConfirmQuitOnclick()
+    {
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
+        Quit();
+    }
+
+    static void Quit()
+    {
         // Progress is saved by the quit itself (every component hears it).
         if (QuitGame is { } quit) quit();
         else Log.Warn("quit was pressed but this run has no way to end the game");

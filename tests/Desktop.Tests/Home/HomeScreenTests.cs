@@ -138,4 +138,33 @@ public class HomeScreenTests
         var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
         Assert.Equal(85, settings.GetProperty("musicVolume").GetInt32());
     }
+
+    // If quitting needed the window's close button, a player in full screen with a gamepad could not leave; a
+    // single stray press must not quit either.
+    [Fact]
+    public void Quit_from_the_settings_asks_first_and_then_ends_the_run()
+    {
+        var data = DesktopRun.NewFolder("data");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 2 }""");
+        var script = Path.Combine(data, "quit.script");
+        var lines = new List<string> { "sync home-ready", "at 0.20 tap Escape" };
+        double t = 0.3;
+        foreach (var key in new[] { "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Enter", "Enter", "Enter", "Right", "Enter" })
+        {
+            lines.Add($"at {t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} tap {key}");
+            t += 0.15;
+        }
+        File.WriteAllLines(script, lines);
+        var r = DesktopRun.Start(["--headless", "--script", script, "--max-seconds", "60"], display: null, dataDir: data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("The player quit the game from the settings.", r.Log);
+        Assert.DoesNotContain("--max-seconds", r.Log);
+
+        // One press on the quit button only asks.
+        File.WriteAllLines(script, lines.Take(2 + 8));
+        var once = DesktopRun.Start(["--headless", "--script", script, "--max-seconds", "5"], display: null, dataDir: data);
+        Assert.True(once.ExitCode == 0, once.ToString());
+        Assert.DoesNotContain("The player quit", once.Log);
+        Assert.Contains("reached --max-seconds", once.Log);
+    }
 }
