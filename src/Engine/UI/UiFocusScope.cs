@@ -4,7 +4,7 @@ namespace Pimo.Engine.UI;
 
 /// <summary>
 /// A screen, panel or popup as keyboard and gamepad navigation sees it. While it is the newest active scope,
-/// focus stays among the controls inside it, and Escape or the B button does what it declares: its cancel
+/// focus stays among the controls inside it, and Escape or the B or Back button does what it declares: its cancel
 /// bindings, else its cancel button, else a button inside it named "Close". A scope with navigation off (a
 /// level being played) lets the arrows reach the game and only takes the cancel.
 /// </summary>

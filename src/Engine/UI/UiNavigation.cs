@@ -10,7 +10,7 @@ public enum InputDevice { Pointer, Keyboard, Gamepad }
 /// <summary>
 /// Keyboard and gamepad navigation of the UI. Arrows, d-pad or stick move a focus between the controls of
 /// the top scope (<see cref="UiFocusScope"/>); Enter, Space or the A button press the focused one; Escape or
-/// the B button cancel the top scope. A focused slider takes left and right as steps. The focus ring shows from
+/// the B or Back button cancel the top scope. A focused slider takes left and right as steps. The focus ring shows from
 /// the first key on and hides again when the pointer moves or presses. Runs once a frame, after the pointers.
 /// </summary>
 public static class UiNavigation
@@ -107,7 +107,7 @@ public static class UiNavigation
         if (s_focused != null && (!Live(s_focused) || (scope != null && !scope.Owns(s_focused)))) s_focused = null;
 
         bool navigates = scope == null || scope.navigation;
-        bool cancel = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.B)
+        bool cancel = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.B) || input.GetButtonDown(GamepadButton.Back)
             || (scope is { startCancels: true } && input.GetButtonDown(GamepadButton.Start));
         if (cancel)
         {
