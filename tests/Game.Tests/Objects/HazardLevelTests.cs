@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Numerics;
+using Pimo.Engine.Content;
+using Pimo.Engine.Input;
+using Pimo.Game.Tests.LevelPlay;
+
+namespace Pimo.Game.Tests.Objects;
+
+/// <summary>The levels of hazards and monsters, played by their scripts in the real level scene.</summary>
+public class HazardLevelTests : LevelPlayFixture
+{
+    public static TheoryData<string> Levels => new(["maces"]);
+
+    public HazardLevelTests()
+    {
+        Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels(
+            [.. ShippedLevelOrder.Select(n => RealContent.LoadOrThrow($"levels/level-{n}.json"))]));
+    }
+
+    readonly List<string> m_trace = new();
+
+    /// <summary>Plays the script on the level until it is finished or the time runs out; the hurts are traced.</summary>
+    bool Play(string level, string script, double seconds)
+    {
+        int index = Array.IndexOf(ShippedLevelOrder, level);
+        Assert.True(index >= 0, $"level \"{level}\" is not in the level order");
+        Runtime.Input.AddSource(new ScriptInputSource(ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", script))));
+        GameController.updateHealthEvent += _ => m_trace.Add(Moment($"health {MainModel.health}"));
+        OpenLevel(index);
+        for (int i = 0; i < seconds / FRAME && MainModel.levelResult is not { isFinish: true }; i++)
+        {
+            Tick();
+            if (Environment.GetEnvironmentVariable("PIMO_TRACE") != null && i % 15 == 0) m_trace.Add(Moment(""));
+        }
+        if (Environment.GetEnvironmentVariable("PIMO_TRACE") is { } file) File.WriteAllLines(file, m_trace);
+        return MainModel.levelResult is { isFinish: true };
+    }
+
+    string Moment(string what)
+    {
+        var players = Runtime.Scenes.ActiveScene.FindAll<Player>();
+        string At(PlayerType t) => players.FirstOrDefault(p => p.playerType == t)?.Transform.Position is { } v
+            ? $"{v.X.ToString("0.00", CultureInfo.InvariantCulture)},{v.Y.ToString("0.00", CultureInfo.InvariantCulture)}" : "-";
+        return $"{Runtime.Time.Time.ToString("0.00", CultureInfo.InvariantCulture)} s: {what} red {At(PlayerType.Red)} blue {At(PlayerType.Blue)}";
+    }
+
+    // If a hazard's beat or a monster's path drifted from the layout, the way through would hurt or close.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheSolution_CompletesTheLevel_WithoutAHurt(string level)
+    {
+        bool finished = Play(level, $"level-{level}.script", 120);
+        Assert.True(finished, $"level \"{level}\" was not completed\n{string.Join("\n", m_trace)}");
+        Assert.True(m_trace.All(t => !t.Contains("health") || t.Contains("health 100")), $"level \"{level}\" hurt\n{string.Join("\n", m_trace)}");
+    }
+}
