@@ -9,7 +9,7 @@ namespace Pimo.Game.Tests.Objects;
 /// <summary>The levels of hazards and monsters, played by their scripts in the real level scene.</summary>
 public class HazardLevelTests : LevelPlayFixture
 {
-    public static TheoryData<string> Levels => new(["maces", "saws", "spikes"]);
+    public static TheoryData<string> Levels => new(["maces", "saws", "spikes", "walkers"]);
 
     public HazardLevelTests()
     {
@@ -41,7 +41,13 @@ public class HazardLevelTests : LevelPlayFixture
         var players = Runtime.Scenes.ActiveScene.FindAll<Player>();
         string At(PlayerType t) => players.FirstOrDefault(p => p.playerType == t)?.Transform.Position is { } v
             ? $"{v.X.ToString("0.00", CultureInfo.InvariantCulture)},{v.Y.ToString("0.00", CultureInfo.InvariantCulture)}" : "-";
-        return $"{Runtime.Time.Time.ToString("0.00", CultureInfo.InvariantCulture)} s: {what} red {At(PlayerType.Red)} blue {At(PlayerType.Blue)}";
+        string extra = "";
+        foreach (var name in (Environment.GetEnvironmentVariable("PIMO_TRACE_OBJ") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var o = Runtime.Scenes.ActiveScene.FindAll<Pimo.Engine.Physics.Shape>().Select(s => s.SceneObject).FirstOrDefault(x => x.Name == name && !x.IsDestroyed);
+            extra += $" {name} {(o == null ? "-" : o.Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture) + "," + o.Transform.Position.Y.ToString("0.00", CultureInfo.InvariantCulture))}";
+        }
+        return $"{Runtime.Time.Time.ToString("0.00", CultureInfo.InvariantCulture)} s: {what} red {At(PlayerType.Red)} blue {At(PlayerType.Blue)}{extra}";
     }
 
     // If a hazard's beat or a monster's path drifted from the layout, the way through would hurt or close.
