@@ -9,7 +9,7 @@ namespace Pimo.Game.Tests.Objects;
 /// <summary>The levels of hazards and monsters, played by their scripts in the real level scene.</summary>
 public class HazardLevelTests : LevelPlayFixture
 {
-    public static TheoryData<string> Levels => new(["maces", "saws", "spikes", "walkers", "flyers"]);
+    public static TheoryData<string> Levels => new(["maces", "saws", "spikes", "walkers", "flyers", "gauntlet"]);
 
     public HazardLevelTests()
     {
