@@ -20,6 +20,9 @@ public sealed class GamePlayScene : Component
     /// <summary>The script marker of a level whose controls are enabled.</summary>
     public const string MARKER_LEVEL_READY = "level-ready";
 
+    /// <summary>Signalled when the revive panel opens, so a script can answer it.</summary>
+    public const string MARKER_REVIVE_OFFER = "revive-offer";
+
     /// <summary>Seconds of the opening before the controls are enabled: both iris stages and the pause between.</summary>
     public const float OPENING_SECONDS = IRIS_FIRST_SECONDS + IRIS_PAUSE_SECONDS + IRIS_SECOND_SECONDS;
 
@@ -377,6 +380,7 @@ public sealed class GamePlayScene : Component
         if (m_panelRivive == null) return;
         m_panelRivive.SetActive(true);
         m_panelRivive.GetComponent<PanelRivive>()?.SetTime(seconds);
+        Runtime.Input.SignalMarker(MARKER_REVIVE_OFFER);
     }
 
     // On real time: the notice must also slide while the pause panel holds game time.

@@ -15,6 +15,7 @@ public class HazardLevelTests : LevelPlayFixture
     {
         Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels(
             [.. ShippedLevelOrder.Select(n => RealContent.LoadOrThrow($"levels/level-{n}.json"))]));
+        Pimo.Engine.UI.ClickTargets.Install(Runtime);
     }
 
     readonly List<string> m_trace = new();
@@ -58,5 +59,18 @@ public class HazardLevelTests : LevelPlayFixture
         bool finished = Play(level, $"level-{level}.script", 120);
         Assert.True(finished, $"level \"{level}\" was not completed\n{string.Join("\n", m_trace)}");
         Assert.True(m_trace.All(t => !t.Contains("health") || t.Contains("health 100")), $"level \"{level}\" hurt\n{string.Join("\n", m_trace)}");
+    }
+
+    // If a death in these levels could not be answered (a panel that never shows, a revive that leaves the
+    // characters stuck), a development run could not play past it, and a player who dies would be lost.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheReviveScript_Dies_RevivesByVideo_AndStillCompletes(string level)
+    {
+        PlatformFacts.IsDevelopment = true;
+        bool finished = Play(level, $"level-{level}.revive.script", 150);
+        Assert.Contains(m_trace, t => t.Contains("health 0 "));
+        Assert.Contains(Services.AnalyticsEvents, e => e.Name == "REVIVE_LEVEL");
+        Assert.True(finished, $"level \"{level}\" was not completed after the revive\n{string.Join("\n", m_trace)}");
     }
 }
