@@ -19,6 +19,7 @@ public class HazardLevelTests : LevelPlayFixture
     }
 
     readonly List<string> m_trace = new();
+    int m_lowest = int.MaxValue;
 
     /// <summary>Plays the script on the level until it is finished or the time runs out; the hurts are traced.</summary>
     bool Play(string level, string script, double seconds)
@@ -26,7 +27,11 @@ public class HazardLevelTests : LevelPlayFixture
         int index = Array.IndexOf(ShippedLevelOrder, level);
         Assert.True(index >= 0, $"level \"{level}\" is not in the level order");
         Runtime.Input.AddSource(new ScriptInputSource(ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", script))));
-        GameController.updateHealthEvent += _ => m_trace.Add(Moment($"health {MainModel.health}"));
+        GameController.updateHealthEvent += _ =>
+        {
+            m_lowest = Math.Min(m_lowest, MainModel.health);
+            m_trace.Add(Moment($"health {MainModel.health}"));
+        };
         OpenLevel(index);
         for (int i = 0; i < seconds / FRAME && MainModel.levelResult is not { isFinish: true }; i++)
         {
@@ -58,7 +63,7 @@ public class HazardLevelTests : LevelPlayFixture
     {
         bool finished = Play(level, $"level-{level}.script", 120);
         Assert.True(finished, $"level \"{level}\" was not completed\n{string.Join("\n", m_trace)}");
-        Assert.True(m_trace.All(t => !t.Contains("health") || t.Contains("health 100")), $"level \"{level}\" hurt\n{string.Join("\n", m_trace)}");
+        Assert.True(m_lowest == MainModel.S_MAX_HEALTH, $"level \"{level}\" hurt\n{string.Join("\n", m_trace)}");
     }
 
     // If a death in these levels could not be answered (a panel that never shows, a revive that leaves the
@@ -69,7 +74,7 @@ public class HazardLevelTests : LevelPlayFixture
     {
         PlatformFacts.IsDevelopment = true;
         bool finished = Play(level, $"level-{level}.revive.script", 150);
-        Assert.Contains(m_trace, t => t.Contains("health 0 "));
+        Assert.True(m_lowest <= 0, $"level \"{level}\": no death\n{string.Join("\n", m_trace)}");
         Assert.Contains(Services.AnalyticsEvents, e => e.Name == "REVIVE_LEVEL");
         Assert.True(finished, $"level \"{level}\" was not completed after the revive\n{string.Join("\n", m_trace)}");
     }
