@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Pimo.Engine.Content;
 using Pimo.Engine.Input;
 using Pimo.Game.Tests.LevelPlay;
@@ -22,23 +21,21 @@ public class HazardLevelTests : LevelPlayFixture
     int m_lowest = int.MaxValue;
 
     /// <summary>Plays the script on the level until it is finished or the time runs out; the hurts are traced.</summary>
-    bool Play(string level, string script, double seconds)
+    bool Play(string level, string script, double seconds) =>
+        Play(level, ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", script)), seconds);
+
+    bool Play(string level, InputScript script, double seconds)
     {
         int index = Array.IndexOf(ShippedLevelOrder, level);
         Assert.True(index >= 0, $"level \"{level}\" is not in the level order");
-        Runtime.Input.AddSource(new ScriptInputSource(ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", script))));
+        Runtime.Input.AddSource(new ScriptInputSource(script));
         GameController.updateHealthEvent += _ =>
         {
             m_lowest = Math.Min(m_lowest, MainModel.health);
             m_trace.Add(Moment($"health {MainModel.health}"));
         };
         OpenLevel(index);
-        for (int i = 0; i < seconds / FRAME && MainModel.levelResult is not { isFinish: true }; i++)
-        {
-            Tick();
-            if (Environment.GetEnvironmentVariable("PIMO_TRACE") != null && i % 15 == 0) m_trace.Add(Moment(""));
-        }
-        if (Environment.GetEnvironmentVariable("PIMO_TRACE") is { } file) File.WriteAllLines(file, m_trace);
+        for (int i = 0; i < seconds / FRAME && MainModel.levelResult is not { isFinish: true }; i++) Tick();
         return MainModel.levelResult is { isFinish: true };
     }
 
@@ -47,13 +44,7 @@ public class HazardLevelTests : LevelPlayFixture
         var players = Runtime.Scenes.ActiveScene.FindAll<Player>();
         string At(PlayerType t) => players.FirstOrDefault(p => p.playerType == t)?.Transform.Position is { } v
             ? $"{v.X.ToString("0.00", CultureInfo.InvariantCulture)},{v.Y.ToString("0.00", CultureInfo.InvariantCulture)}" : "-";
-        string extra = "";
-        foreach (var name in (Environment.GetEnvironmentVariable("PIMO_TRACE_OBJ") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var o = Runtime.Scenes.ActiveScene.FindAll<Pimo.Engine.Physics.Shape>().Select(s => s.SceneObject).FirstOrDefault(x => x.Name == name && !x.IsDestroyed);
-            extra += $" {name} {(o == null ? "-" : o.Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture) + "," + o.Transform.Position.Y.ToString("0.00", CultureInfo.InvariantCulture))}";
-        }
-        return $"{Runtime.Time.Time.ToString("0.00", CultureInfo.InvariantCulture)} s: {what} red {At(PlayerType.Red)} blue {At(PlayerType.Blue)}{extra}";
+        return $"{Runtime.Time.Time.ToString("0.00", CultureInfo.InvariantCulture)} s: {what} red {At(PlayerType.Red)} blue {At(PlayerType.Blue)}";
     }
 
     // If a hazard's beat or a monster's path drifted from the layout, the way through would hurt or close.
@@ -77,5 +68,19 @@ public class HazardLevelTests : LevelPlayFixture
         Assert.True(m_lowest <= 0, $"level \"{level}\": no death\n{string.Join("\n", m_trace)}");
         Assert.Contains(Services.AnalyticsEvents, e => e.Name == "REVIVE_LEVEL");
         Assert.True(finished, $"level \"{level}\" was not completed after the revive\n{string.Join("\n", m_trace)}");
+    }
+
+    // If each character could simply run (and hop) to its own home, the level would not need the two of them.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void RunningStraightHome_DoesNotWinTheLevel(string level)
+    {
+        var lines = new List<string> { "sync level-ready", "at 0.20 down Right" };
+        for (double t = 0.6; t < 12; t += 0.9) lines.Add($"at {t.ToString("0.00", CultureInfo.InvariantCulture)} tap Space");
+        lines.AddRange(["at 12.00 up Right", "at 12.20 tap Tab", "at 12.50 down Left"]);
+        for (double t = 12.9; t < 25; t += 0.9) lines.Add($"at {t.ToString("0.00", CultureInfo.InvariantCulture)} tap Space");
+        lines.AddRange(["at 25.00 up Left", "at 40.00 quit"]);
+        PlatformFacts.IsDevelopment = true;
+        Assert.False(Play(level, ScriptParser.Parse(string.Join("\n", lines), "straight-home.script"), 40), $"level \"{level}\" was won by running straight home");
     }
 }
