@@ -34,6 +34,8 @@ public static class PackProgram
             return 2;
         }
         if (!RegisterGame(stderr)) return 1;
+        // Content names the game's layers.
+        Pimo.Game.GameLayers.Install();
 
         var packer = new Packer(contentDir);
         var errors = packer.Check();

@@ -28,6 +28,9 @@ public static class CommandLine
                                exit 3 if the run did not end by itself first
           --screenshot FILE    save a PNG of the window after the last frame and exit
           --frames N           with --screenshot: take it after N frames (default 1)
+          --screenshot-at T    with --screenshot: take it T seconds into the run, or at MARKER+T, T seconds
+                               after the game first signals the script marker (level-open, level-ready,
+                               home-ready); a frame counts at most a quarter second, as in play
           --windowed           open in a window
           --fullscreen         open full screen
           --play-level N       open the level scene at once and play map level N in development mode
@@ -104,6 +107,11 @@ public static class CommandLine
                         return Fail($"--max-seconds needs a number of seconds above 0, not '{value}'");
                     o = o with { MaxSeconds = max };
                     break;
+                case "--screenshot-at":
+                    if (ParseMoment(value) is not { } moment)
+                        return Fail($"--screenshot-at needs seconds (2.5) or a marker and seconds (level-open+0.9), not '{value}'");
+                    o = o with { ScreenshotAt = moment };
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                         return Fail($"--frames needs a whole number of frames from 1 up, not '{value}'");
@@ -115,6 +123,8 @@ public static class CommandLine
 
         if (o.Help) return new CommandLineResult(o, null);
         if (framesGiven && o.ScreenshotFile == null) return Fail("--frames only counts with --screenshot");
+        if (o.ScreenshotAt != null && o.ScreenshotFile == null) return Fail("--screenshot-at only counts with --screenshot");
+        if (o.ScreenshotAt != null && framesGiven) return Fail("--frames and --screenshot-at exclude each other");
         if (o.UntilComplete && o.PlayLevel == null) return Fail("--until-complete watches the level of --play-level; give --play-level N too");
         if (seen.Contains("--windowed") && seen.Contains("--fullscreen")) return Fail("--windowed and --fullscreen exclude each other");
         if (o.Headless)
@@ -129,8 +139,23 @@ public static class CommandLine
 
     static bool Known(string name, out bool takesValue)
     {
-        takesValue = name is "--data-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--play-level";
+        takesValue = name is "--data-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--screenshot-at" or "--play-level";
         return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev" or "--no-video";
+    }
+
+    static ShotMoment? ParseMoment(string value)
+    {
+        string? marker = null;
+        int plus = value.LastIndexOf('+');
+        if (plus >= 0)
+        {
+            marker = value[..plus];
+            value = value[(plus + 1)..];
+            if (marker.Length == 0 || marker.Any(c => char.IsWhiteSpace(c) || c == '#')) return null;
+        }
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds))
+            return null;
+        return new ShotMoment(marker, seconds);
     }
 
     static CommandLineResult Fail(string message) => new(null, message);

@@ -18,6 +18,9 @@ public sealed record CommandLineOptions
     /// <summary>Frames shown before the screenshot is taken.</summary>
     public int Frames { get; init; } = 1;
 
+    /// <summary>When set, the screenshot waits for this moment of run time instead of a frame count.</summary>
+    public ShotMoment? ScreenshotAt { get; init; }
+
     public WindowMode WindowMode { get; init; } = WindowMode.Remembered;
 
     /// <summary>The map level to open at once, in the level manager's development mode.</summary>
@@ -31,4 +34,11 @@ public sealed record CommandLineOptions
 
     /// <summary>The rewarded-video stand-in has no video available.</summary>
     public bool NoVideo { get; init; }
+}
+
+/// <summary>A moment of run time: seconds after the start, or after the first signal of a script marker.</summary>
+public sealed record ShotMoment(string? Marker, double Seconds)
+{
+    public override string ToString() => Marker == null ? Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : Marker + "+" + Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -16,6 +16,9 @@ namespace Pimo.Desktop.Host;
 /// </summary>
 public static class GameHost
 {
+    /// <summary>The name of the player's data folder under the user data folder.</summary>
+    public const string DATA_FOLDER_NAME = "pimo";
+
     public static int Run(CommandLineOptions options)
     {
         if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
@@ -24,6 +27,8 @@ public static class GameHost
             return ExitCodes.BadInput;
         }
 
+        DataFolder.Name = DATA_FOLDER_NAME;
+        GameLayers.Install();
         if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
         string dataFolder = DataFolder.Path;
         try { DataFolder.Ensure(); }
@@ -78,7 +83,7 @@ public static class GameHost
 
         // Runs that must replay (headless, scripted, recorded) start from a known seed unless told otherwise.
         bool replayable = options.Headless || script != null || recordStream != null;
-        int seed = options.Seed ?? (replayable ? 0 : Environment.TickCount);
+        int seed = options.Seed ?? (replayable ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         Log.Info($"Random seed {seed}.");
 
         var runtime = new Runtime(seed, deterministic: options.Headless || script != null)

@@ -21,6 +21,7 @@ public sealed class InputMarkers
         if (!m_signals.TryGetValue(name, out var times)) m_signals[name] = times = new List<double>();
         double now = m_time.RealTimeAsDouble;
         times.Add(now);
+        Log.Info($"Marker {name} at {now:0.00} s.");
         Signalled?.Invoke(name, now);
     }
 

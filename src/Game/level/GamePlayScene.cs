@@ -20,6 +20,9 @@ public sealed class GamePlayScene : Component
     /// <summary>The script marker of a level whose controls are enabled.</summary>
     public const string MARKER_LEVEL_READY = "level-ready";
 
+    /// <summary>The script marker of a level whose opening iris starts.</summary>
+    public const string MARKER_LEVEL_OPEN = "level-open";
+
     /// <summary>Signalled when the revive panel opens, so a script can answer it.</summary>
     public const string MARKER_REVIVE_OFFER = "revive-offer";
 
@@ -192,6 +195,7 @@ public sealed class GamePlayScene : Component
         SetHole(0, 0);
         m_maskObject?.SetActive(true);
         FollowRed();
+        Runtime.Input.SignalMarker(MARKER_LEVEL_OPEN);
         // The hole grows in whole canvas units, as an integer tween would.
         m_irisTween = Tween.Value(0f, IRIS_FIRST_WIDTH, IRIS_FIRST_SECONDS, v =>
             {

@@ -38,6 +38,9 @@ public class CommandLineTests
         Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
         Assert.Equal("rec.txt", o.RecordFile);
 
+        Assert.Equal(new ShotMoment("level-ready", 1.5), Ok("--screenshot a.png --screenshot-at level-ready+1.5").ScreenshotAt);
+        Assert.Equal(new ShotMoment(null, 2), Ok("--screenshot a.png --screenshot-at=2").ScreenshotAt);
+
         Assert.True(Ok("--headless --max-seconds=2").Headless);
         Assert.Equal(WindowMode.Windowed, Ok("--windowed").WindowMode);
     }
@@ -67,6 +70,9 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --frames 0", "--frames needs a whole number of frames from 1 up, not '0'")]
     [InlineData("--screenshot a.png --frames 2.5", "--frames needs a whole number of frames")]
     [InlineData("--frames 3", "--frames only counts with --screenshot")]
+    [InlineData("--screenshot-at 2", "--screenshot-at only counts with --screenshot")]
+    [InlineData("--screenshot a.png --screenshot-at level-open+x", "--screenshot-at needs seconds (2.5) or a marker and seconds (level-open+0.9), not 'level-open+x'")]
+    [InlineData("--screenshot a.png --screenshot-at 1 --frames 3", "--frames and --screenshot-at exclude each other")]
     [InlineData("--screenshot shot.jpg", "--screenshot writes a PNG")]
     [InlineData("--seed 1 --seed 2", "--seed is given more than once")]
     [InlineData("--headless --headless", "--headless is given more than once")]

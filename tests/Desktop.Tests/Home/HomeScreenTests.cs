@@ -68,7 +68,7 @@ public class HomeScreenTests
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 3, "user-coin": 1250, "user-heart": 4, "current-skin": 1, "unlock-skins": "1" }""");
         var shot = Path.Combine(DesktopRun.NewFolder("home"), "home.png");
-        var r = DesktopRun.Start(["--screenshot", shot, "--frames", "120", "--windowed", "--seed", "2"], DesktopRun.Display, dataDir: data);
+        var r = DesktopRun.Start(["--screenshot", shot, "--screenshot-at", "home-ready+0.5", "--windowed", "--seed", "2"], DesktopRun.Display, dataDir: data);
         Assert.True(r.ExitCode == 0, r.ToString());
         var pic = new Picture(shot);
 

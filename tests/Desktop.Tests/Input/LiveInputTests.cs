@@ -21,9 +21,9 @@ public class LiveInputTests
         // If the window-to-canvas mapping or a key map were off, buttons would miss their clicks on the desktop.
         var rec = Path.Combine(DesktopRun.NewFolder("live"), "input.txt");
         // The limit leaves room for a slow, loaded machine to open the window before the input arrives.
-        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "12"], DesktopRun.Display);
-        Assert.True(run.WaitForLog("Device initialized successfully", TimeSpan.FromSeconds(30)), run.Log);
-        Thread.Sleep(500);
+        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "20"], DesktopRun.Display);
+        // A new player lands in the first level: send the input once it is playing, not while it loads.
+        Assert.True(run.WaitForLog("Marker level-ready", TimeSpan.FromSeconds(40)), run.Log);
 
         // 1280×720 shows the 1920×1080 canvas at 2/3: window point (400, 200) is canvas point (600, 300).
         Xdotool("search", "--sync", "--name", "^Pimo$", "mousemove", "--window", "%1", "400", "200", "mousedown", "1");
@@ -38,7 +38,8 @@ public class LiveInputTests
         var r = run.Wait(TimeSpan.FromSeconds(30));
         Assert.True(r.ExitCode == 0, r.ToString());
 
-        var lines = File.ReadAllLines(rec).Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
+        var lines = File.ReadAllLines(rec).Where(l => !l.StartsWith("sync ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
         int down = lines.IndexOf("pointer down 600 300");
         Assert.True(down >= 0, string.Join('\n', lines));
         Assert.Equal("pointer move 1200 900", lines[down + 1]);

@@ -33,7 +33,7 @@ public class PracticeScreenshotTests
     public void The_practice_level_shows_both_characters_on_the_ground_and_the_controls_in_Reds_colour()
     {
         var shot = Path.Combine(DesktopRun.NewFolder("practice"), "practice.png");
-        var r = DesktopRun.Windowed("--play-level", "1", "--screenshot", shot, "--frames", "300", "--windowed");
+        var r = DesktopRun.Windowed("--play-level", "1", "--screenshot", shot, "--screenshot-at", "level-ready+1", "--windowed");
         Assert.True(r.ExitCode == 0, r.ToString());
         var pic = new Picture(shot);
 

@@ -1,6 +1,7 @@
 using Pimo.Desktop.Cli;
 using Pimo.Desktop.Tests.Rendering;
 using Pimo.Desktop.Tests.Support;
+using Pimo.Game;
 using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.LevelScreen;
@@ -13,11 +14,11 @@ public class LevelScreenScreenshotTests
     static bool Cream(Color c) => c.R > 240 && c.G > 230 && c.B > 210;
     static bool HomeBlue(Color c) => c.B > 200 && c.R < 160 && c.G > 140;
 
-    static Picture Shoot(string name, int frames, params string[] extra)
+    static Picture Shoot(string name, string at, params string[] extra)
     {
         var folder = DesktopRun.NewFolder("level-screen");
         var shot = Path.Combine(folder, name + ".png");
-        var args = new List<string> { "--play-level", "1", "--windowed", "--screenshot", shot, "--frames", frames.ToString() };
+        var args = new List<string> { "--play-level", "1", "--windowed", "--screenshot", shot, "--screenshot-at", at };
         args.AddRange(extra);
         var r = DesktopRun.Windowed([.. args]);
         Assert.True(r.ExitCode == 0, r.ToString());
@@ -28,16 +29,9 @@ public class LevelScreenScreenshotTests
     [DisplayFact]
     public void During_the_iris_the_screen_is_covered_but_for_a_hole()
     {
-        // Windowed frames follow real time and loading takes longer on a busy machine, so look a little later
-        // until a frame lands inside the two-second opening.
-        int covered = 0, all = 1;
-        foreach (int frames in new[] { 45, 70, 100 })
-        {
-            var pic = Shoot("iris-" + frames, frames);
-            covered = pic.Count(0f, 0f, 1f, 1f, Cover);
-            all = pic.Width * pic.Height;
-            if (covered > all * 0.5) break;
-        }
+        // 0.9 s into the two-second opening the hole is small; a slow frame still lands inside the opening.
+        var pic = Shoot("iris", GamePlayScene.MARKER_LEVEL_OPEN + "+0.9");
+        int covered = pic.Count(0f, 0f, 1f, 1f, Cover), all = pic.Width * pic.Height;
         Assert.True(covered > all * 0.5, $"{covered} of {all} pixels covered during the opening");
         Assert.True(covered < all * 0.99, "the opening shows no hole");
     }
@@ -46,7 +40,7 @@ public class LevelScreenScreenshotTests
     [DisplayFact]
     public void During_play_the_HUD_shows_the_health_bar_and_nothing_covers_the_level()
     {
-        var pic = Shoot("play", 240);
+        var pic = Shoot("play", GamePlayScene.MARKER_LEVEL_READY + "+1");
         Assert.True(pic.Count(0f, 0f, 1f, 1f, Cover) < pic.Width * pic.Height * 0.02, "the opening cover is still shown");
         int fill = pic.Count(0.1f, 0.04f, 0.36f, 0.13f, HealthFill);
         Assert.True(fill > 3000, $"{fill} pixels of a full health bar at the top left");
@@ -60,7 +54,7 @@ public class LevelScreenScreenshotTests
     {
         var script = Path.Combine(DesktopRun.NewFolder("level-screen-script"), "pause.script");
         File.WriteAllText(script, "sync level-ready\nat 0.30 click GamePlay/Canvas/HUD/ButtonPause\n");
-        var pic = Shoot("pause", 220, "--script", script);
+        var pic = Shoot("pause", GamePlayScene.MARKER_LEVEL_READY + "+1.2", "--script", script);
         int card = pic.Count(0.3f, 0.25f, 0.7f, 0.75f, Cream);
         Assert.True(card > 60000, $"{card} cream pixels of the card in the middle");
         Assert.True(pic.Count(0.25f, 0.64f, 0.42f, 0.78f, HomeBlue) > 3000, "no home button on the card");
