@@ -66,6 +66,13 @@ public sealed class GamePlayScene : Component
     [LevelData] SceneObject? m_maskObject = null;
     [LevelData] UiRect? m_mask = null;
     [LevelData] UiImage? m_healthProgress = null;
+
+    const float HEALTH_FLASH_SECONDS = 0.35f;
+    const float HEALTH_SHAKE = 10f;
+    static readonly Color HEALTH_FLASH_COLOR = new(1f, 0.93f, 0.86f);
+    Tween? m_healthFlash;
+    Color? m_healthColor;
+    float? m_healthBarX;
     [LevelData] SceneObject? m_redPoint = null;
     [LevelData] SceneObject? m_bluePoint = null;
     [LevelData] SceneObject? m_redEffectPoint = null;
@@ -152,6 +159,8 @@ public sealed class GamePlayScene : Component
         MainController.updateHeartEvent -= OnUpdateHeart;
         MainController.noVideoRewardEvent -= OnNoVideoAds;
         m_skipTween?.Kill();
+        m_healthFlash?.Kill();
+        if (m_healthProgress != null) Tween.KillTarget(m_healthProgress.Transform.Parent ?? m_healthProgress.Transform);
         if (m_buttonSkipLevel != null) Tween.KillTarget(m_buttonSkipLevel.Transform);
         if (m_noVideoAds != null) Tween.KillTarget(m_noVideoAds.Transform);
         if (keyTarget == m_keyTarget) keyTarget = null;
@@ -286,7 +295,26 @@ public sealed class GamePlayScene : Component
 
     void OnUpdateHealth(float fraction)
     {
-        if (m_healthProgress != null) m_healthProgress.fillAmount = fraction;
+        if (m_healthProgress == null) return;
+        bool hurt = fraction < m_healthProgress.fillAmount;
+        m_healthProgress.fillAmount = fraction;
+        if (hurt) FlashHealth(m_healthProgress);
+    }
+
+    /// <summary>A hurt shows on the bar too: its fill flashes pale and shakes a little.</summary>
+    void FlashHealth(UiImage fill)
+    {
+        m_healthColor ??= fill.color;
+        var normal = m_healthColor.Value;
+        m_healthFlash?.Kill();
+        fill.color = HEALTH_FLASH_COLOR;
+        m_healthFlash = Tween.To(() => fill.color, c => fill.color = c, normal, HEALTH_FLASH_SECONDS).SetEase(Ease.OutQuad).SetTarget(this);
+        var bar = fill.Transform.Parent ?? fill.Transform;
+        m_healthBarX ??= bar.LocalPosition.X;
+        float x = m_healthBarX.Value;
+        Tween.KillTarget(bar);
+        bar.LocalPosition = new Vector2(x + HEALTH_SHAKE, bar.LocalPosition.Y);
+        bar.TweenLocalPositionX(x, HEALTH_FLASH_SECONDS).SetEase(Ease.OutElastic);
     }
 
     void OnActiveKey(int count)

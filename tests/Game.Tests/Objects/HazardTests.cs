@@ -188,4 +188,23 @@ public class HazardTests : ObjectsFixture
         Assert.Equal(width, Object("Bush")!.Find("Item")!.GetComponent<Pimo.Engine.Rendering.ShapeSprite>()!.size.X);
         Assert.Equal(55f, right.GetComponent<AreaForceField>()!.forceMagnitude);
     }
+
+    // If the bar only shrank, a hurt seen from the corner of the eye would pass unnoticed.
+    [Fact]
+    public void AHurt_FlashesAndShakesTheHealthBar_ThenItSettles()
+    {
+        Play(Place("pillar", 0, 0, "Pillar"));
+        var fill = Find("GamePlay/Canvas/HUD/Health/Track/Fill").GetComponent<Pimo.Engine.UI.UiImage>()!;
+        var track = fill.Transform.Parent!;
+        var colour = fill.color;
+        float x = track.LocalPosition.X;
+        Put(PlayerType.Red, -0.9f);
+        Tick(3);
+        Assert.Equal(0.8f, fill.fillAmount, 0.001f);
+        Assert.NotEqual(colour, fill.color);
+        Assert.NotEqual(x, track.LocalPosition.X);
+        TickSeconds(0.5);
+        Assert.Equal(colour, fill.color);
+        Assert.Equal(x, track.LocalPosition.X, 0.01f);
+    }
 }
