@@ -210,4 +210,29 @@ public class MonsterTests : ObjectsFixture
         Assert.Equal(-4.5f, lowest, 0.05f);
         Assert.True(MainModel.health < 100);
     }
+
+    // If the cycle restarted from the wait's end instead of the attack's, shots would come twice as often; if
+    // a defeat left it running, a beaten monster would go on shooting.
+    [Fact]
+    public void AShooter_FiresAtItsAttackEvent_OncePerCycle_AndStopsWhenDefeated()
+    {
+        Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3 }"""));
+        var shots = new List<double>();
+        var seen = Bullets().ToHashSet();
+        for (int i = 0; i < 3.5 / FRAME; i++)
+        {
+            Tick();
+            foreach (var b in Bullets().Where(b => seen.Add(b))) shots.Add(Runtime.Time.TimeAsDouble);
+        }
+        Assert.InRange(shots.Count, 3, 4);
+        // Stand 0.3 s, then the 0.6 s attack fires at its event and ends.
+        foreach (var gap in shots.Zip(shots.Skip(1), (a, b) => b - a)) Assert.Equal(0.9, gap, 0.05);
+
+        Get<ObjectMonsterFire>("Fire").Dead();
+        int before = Bullets().Count(b => seen.Add(b));
+        TickSeconds(0.6);
+        Assert.Null(Object("Fire"));
+        Assert.Equal(0, before + Bullets().Count(b => seen.Add(b)));
+        Assert.NotNull(Object("EffectDead"));
+    }
 }
