@@ -19,6 +19,10 @@ public class GameLayersTests : ProfileFixture
         { "Player", "Border", true }, { "Player", "Platform", true }, { "Player", "Default", true },
         { "Object", "Ground", true }, { "Object", "Wall", true }, { "Object", "Border", true }, { "Object", "Object", true },
         { "Monster", "Ground", true }, { "Monster", "Wall", true }, { "Monster", "Player", true },
+        // Hazards, monsters, weak spots and bullets meet the characters and everything solid (a bullet bursts on a box, a
+        // spike shatters on a wall), but no trigger area or magnet field: a falling spike passes a save point or a home untouched.
+        { "Monster", "Object", true }, { "Monster", "Monster", true }, { "Monster", "Border", true },
+        { "Monster", "Trigger", false }, { "Monster", "CameraZone", false }, { "Monster", "Magnet", false },
         // Water floats bodies but ignores the terrain around it; zones follow the character only.
         { "Water", "Player", true }, { "Water", "Object", true }, { "Water", "Ground", false },
         { "CameraZone", "Player", true }, { "CameraZone", "Object", false },
