@@ -114,6 +114,8 @@ public sealed class ObjectTeleport : Component
 
         var exit = direction * velocity.Length();
         m_exitVelocity[obj] = exit;
+        // A character at rest holds its x; unheld, it comes out at its speed like anything else.
+        obj.GetComponent<Player>()?.controller?.UnFreezeX();
         var body = obj.GetComponent<Body>() ?? shape?.Body;
         if (body != null) body.Velocity = exit;
     }
