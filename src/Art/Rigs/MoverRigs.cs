@@ -172,16 +172,16 @@ public sealed class WindRig : IRig
         var air = ObjectArt.Body(s, new Color(0.85f, 0.95f, 1f));
         p.Push();
         p.Alpha *= s.Color.a;
-        p.Shape(ShapeKind.Rectangle, new Vector2(0, h * 0.5f), new Vector2(w, h), ObjectArt.Fade(air, 0.14f));
-        p.Shape(ShapeKind.Rectangle, new Vector2(0, h * 0.5f), new Vector2(w * 0.6f, h), ObjectArt.Fade(air, 0.12f));
-        for (int i = 0; i < 7; i++)
+        p.Shape(ShapeKind.Rectangle, new Vector2(0, h * 0.5f), new Vector2(w, h), ObjectArt.Fade(air, 0.22f));
+        p.Shape(ShapeKind.Rectangle, new Vector2(0, h * 0.5f), new Vector2(w * 0.6f, h), ObjectArt.Fade(air, 0.2f));
+        for (int i = 0; i < 9; i++)
         {
-            float phase = (time * 0.55f + i * 0.37f) % 1f;
+            float phase = (time * 0.55f + i * 0.29f) % 1f;
             float x = MathF.Sin(i * 2.1f + time * 2f) * w * 0.3f;
             float y = phase * h;
             float len = h * 0.08f;
             float fade = MathF.Sin(phase * MathF.PI);
-            p.Line(new Vector2(x, y), new Vector2(x, y + len), w * 0.05f, ObjectArt.Fade(ObjectArt.White, 0.75f * fade));
+            p.Line(new Vector2(x, y), new Vector2(x, y + len), w * 0.06f, ObjectArt.Fade(ObjectArt.White, 0.95f * fade));
         }
         p.Pop();
     }
