@@ -8,6 +8,8 @@ public static partial class GameConstant
     public const string SOUND_CLOUD_IN = "object-cloud-in";
 
     // Animations of their skeletons.
+    public const string TELEPORT_ANIMATION_IDLE = "idle";
+    public const string TELEPORT_ANIMATION_EMIT = "emit";
     public const string SPRING_ANIMATION = "animation";
     public const string CLOUD_ANIMATION_IDLE = "idle";
     public const string CLOUD_ANIMATION_HIT = "hit";

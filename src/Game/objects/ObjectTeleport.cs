@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pimo.Engine;
+using Pimo.Engine.Animation;
 using Pimo.Engine.Physics;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Tweens;
@@ -29,6 +30,7 @@ public sealed class ObjectTeleport : Component
     List<SceneObject> m_growingObj = new();
     readonly Dictionary<SceneObject, Vector2> m_exitVelocity = new();
     bool m_subscribed;
+    SkeletonAnimation? m_skeleton;
 
     public IReadOnlyList<SceneObject> IgnoreObjects => m_ignoreObj;
     public IReadOnlyList<SceneObject> GrowingObjects => m_growingObj;
@@ -48,6 +50,7 @@ public sealed class ObjectTeleport : Component
     {
         if (m_showPoint == null)
             Log.WarnOnce("teleport-show:" + SceneObject.Path, $"{SceneObject.Path}: ObjectTeleport has no m_showPoint; it emits at its own position");
+        m_skeleton = GetComponentInChildren<SkeletonAnimation>();
         m_ignoreObj = new();
         m_growingObj = new();
         m_trigger += OnTrigger;
@@ -94,6 +97,9 @@ public sealed class ObjectTeleport : Component
     void Emit(ObjectTeleport sender, SceneObject obj, Vector2 velocity)
     {
         m_growingObj.Add(obj);
+        // The exit flares as it lets something out.
+        if (LevelObjects.Play(m_skeleton, GameConstant.TELEPORT_ANIMATION_EMIT, false) != null)
+            m_skeleton!.AnimationState.AddAnimation(GameConstant.TELEPORT_ANIMATION_IDLE, true, 0f);
         var direction = ExitDirection;
         var t = obj.Transform;
         var scale = t.LocalScale;
