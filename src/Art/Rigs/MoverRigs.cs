@@ -78,7 +78,7 @@ public sealed class TeleportRig : IRig
             p.Line(new Vector2(x, h * 0.1f), new Vector2(x + w * 0.14f, 0), w * 0.06f, c);
             p.Line(new Vector2(x + w * 0.14f, 0), new Vector2(x, -h * 0.1f), w * 0.06f, c);
         }
-        MoverRigs.Mark(p, mark, new Vector2(0, h * 0.5f + w * 0.12f), w * 0.45f, ObjectArt.Lighter(body, 0.35f), w * 0.05f);
+        MoverRigs.Mark(p, mark, new Vector2(0, h * 0.5f + w * 0.2f), w * 0.65f, ObjectArt.Lighter(body, 0.35f), w * 0.05f);
         p.Pop();
     }
 }
