@@ -61,8 +61,9 @@ public sealed class ObjectTeleport : Component
     {
         if (m_subscribed) m_trigger -= OnTrigger;
         m_subscribed = false;
-        foreach (var obj in m_growingObj)
-            if (!obj.IsDestroyed) obj.Transform.KillTweens();
+        // Whatever is still growing out of this portal is finished at once, never left small.
+        foreach (var obj in m_growingObj.ToArray())
+            if (!obj.IsDestroyed) obj.Transform.KillTweens(true);
     }
 
     /// <summary>The object may enter this portal again.</summary>

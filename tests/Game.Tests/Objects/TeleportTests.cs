@@ -95,6 +95,23 @@ public class TeleportTests : ObjectsFixture
         Assert.True(sent, "the exit should take the character in again once it had left its area");
     }
 
+    // If the exit went away with the object still growing, the object would stay tiny or invisible for good.
+    [Fact]
+    public void AnExitRemovedMidTransfer_LeavesTheObjectAtItsFullSize()
+    {
+        Play([.. Pair(0), LOOSE_BOX]);
+        var box = Object("Crate")!;
+        box.Transform.Position = new Vector2(-1.0f, 1f);
+        box.GetComponent<Body>()!.Velocity = new Vector2(6, 0);
+        var exit = Get<ObjectTeleport>("Out");
+        for (int i = 0; i < 10 && !exit.GrowingObjects.Contains(box); i++) Tick();
+        Assert.True(box.Transform.LocalScale.X < 1f);
+
+        Pimo.Engine.Scenes.SceneObject.Destroy(Object("Out"));
+        Tick(2);
+        Assert.Equal(Vector2.One, box.Transform.LocalScale);
+    }
+
     // If a portal judged by tag alone, a plain crate or any tagged body would vanish into it; a key nobody
     // receives must leave the object where it is.
     [Theory]
