@@ -32,6 +32,10 @@ public sealed class ObjectTeleport : Component
     bool m_subscribed;
     SkeletonAnimation? m_skeleton;
 
+    public string PrivateKey => m_privateKey;
+    public string PublicKey => m_publicKey;
+    public Transform? ShowPoint => m_showPoint;
+    public Transform? StartShowPoint => m_startShowPoint;
     public IReadOnlyList<SceneObject> IgnoreObjects => m_ignoreObj;
     public IReadOnlyList<SceneObject> GrowingObjects => m_growingObj;
 
