@@ -26,6 +26,9 @@ public class GameLayersTests : ProfileFixture
         // Water floats bodies but ignores the terrain around it; zones follow the character only.
         { "Water", "Player", true }, { "Water", "Object", true }, { "Water", "Ground", false },
         { "CameraZone", "Player", true }, { "CameraZone", "Object", false },
+        // Portals carry boxes and monsters as well as characters, but the ground and the walls they stand in never.
+        { "Teleport", "Player", true }, { "Teleport", "Object", true }, { "Teleport", "Monster", true },
+        { "Teleport", "Ground", false }, { "Teleport", "Wall", false }, { "Teleport", "Trigger", false },
         // Effects and the UI are only drawn.
         { "Effect", "Player", false }, { "Effect", "Ground", false }, { "UI", "Player", false }, { "UI", "UI", false },
     };
