@@ -91,7 +91,7 @@ public static class GameHost
             ErrorPolicy = ErrorPolicy.LogAndContinue,
         };
         PlatformFacts.IsDevelopment = options.Dev;
-        AdsServices.Video = new DesktopVideoService(noVideo: options.NoVideo);
+        GameServices.Install(DesktopServices.Create(options));
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;

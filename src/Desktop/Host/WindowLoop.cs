@@ -6,6 +6,7 @@ using Pimo.Engine;
 using Pimo.Engine.Audio;
 using Pimo.Engine.Rendering;
 using Pimo.Engine.UI;
+using Pimo.Game;
 using Raylib_cs;
 
 namespace Pimo.Desktop.Host;
@@ -50,7 +51,7 @@ public static class WindowLoop
             window.FitMonitor();
             if (fullscreen) window.ToggleFullscreen();
 
-            audio = RaylibAudioBackend.Create();
+            audio = GameServices.Current.OpenAudio();
             AudioSystem.Install(audio, sounds);
 
             renderer = new SceneRenderer();

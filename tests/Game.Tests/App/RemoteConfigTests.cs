@@ -1,6 +1,7 @@
 using Pimo.Engine;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.App;
 
@@ -147,6 +148,7 @@ public class RemoteConfigTests : ProfileFixture
         var folder = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(folder);
         DataFolder.Override = folder;
+        RemoteConfig.Service = new FileRemoteConfigService();
         var path = Path.Combine(folder, "remote-config.json");
         File.WriteAllText(path, json);
         return path;
@@ -187,6 +189,7 @@ public class RemoteConfigTests : ProfileFixture
     {
         DataFolder.Override = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(DataFolder.Override);
+        RemoteConfig.Service = new FileRemoteConfigService();
         var runtime = StartRemoteConfig(out _);
 
         for (int i = 0; i < 3; i++) runtime.Tick(FRAME);

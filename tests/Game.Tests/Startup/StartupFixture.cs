@@ -2,6 +2,7 @@ using Pimo.Engine;
 using Pimo.Engine.Content;
 using Pimo.Engine.Rendering;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.Startup;
 
@@ -25,6 +26,7 @@ public abstract class StartupFixture : ProfileFixture
         Directory.CreateDirectory(Data);
         GameResources.Folder = Resources;
         DataFolder.Override = Data;
+        RemoteConfig.Service = new FileRemoteConfigService();
         Services = RecordingServices.Install();
         ContentTypes.Register(typeof(GameAssetManager).Assembly);
 
