@@ -102,18 +102,18 @@ public class PointerDispatchTests
         toggle.ValueChanged += changes.Add;
         f.At(new Vector2(600, 200), down: true);
         f.At(new Vector2(600, 200), down: false);
-        Assert.False(toggle.isOn);
+        Assert.False(toggle.IsOn);
         Assert.Equal([false], changes);
 
         var sliderRect = f.Rect("Volume", f.Canvas.Transform, Vector2.Zero, new Vector2(1000, 200), new Vector2(400, 40));
         sliderRect.SceneObject.AddComponent<UiImage>();
         var slider = sliderRect.SceneObject.AddComponent<UiSlider>();
         f.At(new Vector2(900, 200), down: true);
-        Assert.Equal(0.25f, slider.value, 3);
+        Assert.Equal(0.25f, slider.Value, 3);
         f.At(new Vector2(1150, 190), down: true);
-        Assert.Equal(0.875f, slider.value, 3);
+        Assert.Equal(0.875f, slider.Value, 3);
         f.At(new Vector2(1500, 190), down: true);
-        Assert.Equal(1f, slider.value, 3);
+        Assert.Equal(1f, slider.Value, 3);
     }
 
     [Fact]
