@@ -5,15 +5,6 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.Home;
 
-/// <summary>A test that plays level 1 by its solution; skipped while level 1's solution does not complete it.</summary>
-public sealed class LevelOneFactAttribute : FactAttribute
-{
-    public LevelOneFactAttribute()
-    {
-        if (HomeScreenTests.LevelOneSolution() == null) Skip = "level 1 of the level order has no solution that completes it yet (no \"# coins: N\" line)";
-    }
-}
-
 public class HomeScreenTests
 {
     static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -28,16 +19,17 @@ public class HomeScreenTests
         }
     }
 
-    /// <summary>The lines of the solution of map level 1 when it completes the level (it states its coins), else null.</summary>
-    public static string[]? LevelOneSolution()
+    /// <summary>The lines of the solution of map level 1, which states the coins it collects; a missing one fails the test.</summary>
+    static string[] LevelOneSolution()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json")), s_json);
         var order = LevelOrder(doc.RootElement);
-        if (order == null || order.Length < 2) return null;
-        var path = Path.Combine(RepoRoot, "content", "solutions", $"level-{order[1]}.script");
-        if (!File.Exists(path)) return null;
+        Assert.True(order is { Length: >= 2 }, "the level order has no map level 1");
+        var path = Path.Combine(RepoRoot, "content", "solutions", $"level-{order![1]}.script");
+        Assert.True(File.Exists(path), $"map level 1 has no solution script: {path}");
         var lines = File.ReadAllLines(path);
-        return lines.Any(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal)) ? lines : null;
+        Assert.True(lines.Any(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal)), $"{path} does not say the coins it collects (a \"# coins: N\" line)");
+        return lines;
     }
 
     static string[]? LevelOrder(JsonElement e)
@@ -80,10 +72,10 @@ public class HomeScreenTests
     }
 
     // If the home screen lost the result between the level and its return, the coins of a level would arrive unseen.
-    [LevelOneFact]
+    [DisplayFact]
     public void From_the_home_screen_Play_and_level_1_by_its_solution_come_back_to_the_completed_panel()
     {
-        var solution = LevelOneSolution()!;
+        var solution = LevelOneSolution();
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 0, "user-coin": 100 }""");
         var script = Path.Combine(data, "home-level-1.script");

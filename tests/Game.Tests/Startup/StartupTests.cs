@@ -101,6 +101,7 @@ public class StartupTests : StartupFixture
             case "broken bundle": WriteEncrypted(resource, [0x50, 0x4B, 1, 2, 3, 4, 5]); break;
             case "scenes for levels": WriteEncrypted(resource, SceneBundle("main", """{ "name": "Home" }""")); break;
             case "broken catalogue": WriteText(resource, """{ "skins": [ { "id": "one" } ] }"""); break;
+            default: throw new ArgumentOutOfRangeException(nameof(damage), damage, "not a case of this test");
         }
         StartGame();
 
