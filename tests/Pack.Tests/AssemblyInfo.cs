@@ -1,3 +1,2 @@
-// The packer keeps no state between runs beyond the content type registry (locked) and the layer table
-// (installed the same each time), so its tests run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = false)]
+// The tools set process-wide state (the skeleton folder, registered content types), so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -2,6 +2,7 @@ using System.Text;
 using Pimo.Desktop.Ads;
 using Pimo.Desktop.Cli;
 using Pimo.Engine;
+using Pimo.Engine.Content;
 using Pimo.Engine.Audio;
 using Pimo.Engine.Input;
 using Pimo.Engine.Storage;
@@ -96,6 +97,7 @@ public static class GameHost
         {
             LevelManager.DevelopmentLevel = playLevel;
             Log.Info($"Playing map level {playLevel} in development mode; progress is not stored.");
+            if (options.Dev) WatchLevels(options.ContentDir);
         }
         using var level = options.UntilComplete ? new LevelOutcome(runtime) : null;
         using var signal = new StopSignal();
@@ -132,6 +134,32 @@ public static class GameHost
         runtime.Shutdown();
         Log.Info($"Run ended with exit code {exitCode}.");
         return exitCode;
+    }
+
+    /// <summary>Saving a level file under the content folder restarts the level from it.</summary>
+    static void WatchLevels(string? contentDir)
+    {
+        var folder = contentDir ?? SourceContentFolder();
+        if (folder == null || !Directory.Exists(Path.Combine(folder, "levels")))
+        {
+            Log.Warn(contentDir != null
+                ? $"--content-dir {contentDir} has no levels/ folder; saving a level will not reload it"
+                : "no content/ folder of a checkout above the executable; --content-dir DIR names one, else saving a level will not reload it");
+            return;
+        }
+        ContentTypes.Register(typeof(LevelManager).Assembly);
+        LevelHotReload.ContentFolder = Path.GetFullPath(folder);
+        Log.Info($"Watching the level files under {LevelHotReload.ContentFolder}: saving one restarts the level from it.");
+    }
+
+    static string? SourceContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln")) && Directory.Exists(content)) return content;
+        }
+        return null;
     }
 
     static int Refuse(string line, LogFile? log)
