@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pimo.Desktop.Tests.Rendering;
 using Pimo.Desktop.Tests.Support;
 using Raylib_cs;
@@ -7,44 +6,18 @@ namespace Pimo.Desktop.Tests.Home;
 
 public class HomeScreenTests
 {
-    static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
+    static string RepoRoot => Repository.Root;
 
     /// <summary>The lines of the solution of map level 1, which states the coins it collects; a missing one fails the test.</summary>
     static string[] LevelOneSolution()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json")), s_json);
-        var order = LevelOrder(doc.RootElement);
-        Assert.True(order is { Length: >= 2 }, "the level order has no map level 1");
-        var path = Path.Combine(RepoRoot, "content", "solutions", $"level-{order![1]}.script");
+        var order = Repository.ShippedLevelOrder;
+        Assert.True(order.Length >= 2, "the level order has no map level 1");
+        var path = Path.Combine(RepoRoot, "content", "solutions", $"level-{order[1]}.script");
         Assert.True(File.Exists(path), $"map level 1 has no solution script: {path}");
         var lines = File.ReadAllLines(path);
         Assert.True(lines.Any(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal)), $"{path} does not say the coins it collects (a \"# coins: N\" line)");
         return lines;
-    }
-
-    static string[]? LevelOrder(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("type", out var t) && t.GetString() == "LevelManager" && e.TryGetProperty("m_levelsSortDefault", out var order))
-                return [.. order.EnumerateArray().Select(x => x.GetString()!)];
-            foreach (var p in e.EnumerateObject())
-                if (LevelOrder(p.Value) is { } inner) return inner;
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var x in e.EnumerateArray())
-                if (LevelOrder(x) is { } inner) return inner;
-        return null;
     }
 
     static bool PlayOrange(Color c) => c.R > 220 && c.G > 80 && c.G < 180 && c.B < 110;

@@ -59,9 +59,9 @@ public class PointerDispatchTests
         // A finger lands on A and lifts: enter and down, then up, click, and exit once it is gone.
         f.At(new Vector2(150, 200), down: true);
         f.Pointer.Down = false;
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
         f.Pointer.Present = false;
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
         Assert.Equal("A enter, A down, A up, A click, A exit", f.TakeHeard());
 
         b.interactable = false;
@@ -173,7 +173,7 @@ public class PointerDispatchTests
         ClickTargets.Install(f.Runtime);
         f.Pointer.Present = false;
         f.Runtime.Input.AddSource(new ScriptInputSource(ScriptParser.Parse("at 0.05 click BindingProbe.m_button", "test.script")));
-        for (int i = 0; i < 10; i++) f.Runtime.Tick(1 / 60.0);
+        for (int i = 0; i < 10; i++) f.Runtime.Tick(FRAME);
         Assert.Contains("ButtonPlay click", f.Heard);
     }
 

@@ -7,7 +7,6 @@ namespace Pimo.Game.Tests.App;
 
 public class RemoteConfigTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
 
     readonly List<string> m_folders = new();
 

@@ -50,7 +50,7 @@ public class EventLogFileTests : ProfileFixture
         TrackingManager.WatchAdsMenuLive();
         TrackingManager.AdsImpression(new AdImpression("local-network", "home \"x2\"", "Rewarded", 0.5));
         TrackingManager.CompleteLevel(4);
-        runtime.Tick(1 / 60.0);
+        runtime.Tick(FRAME);
 
         var lines = ReadLines(Path.Combine(m_folder, "analytics.jsonl"));
 
