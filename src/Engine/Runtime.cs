@@ -13,13 +13,20 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
+/// <summary>A system run once per frame, after the fixed steps and before the components' Update (the UI's pointer input).</summary>
+public interface IFrameSystem
+{
+    void Update();
+}
+
 /// <summary>What the runtime does when a component throws.</summary>
 public enum ErrorPolicy { Throw, LogAndContinue }
 
 /// <summary>
 /// The headless game loop. One <see cref="Tick"/> per rendered frame:
 /// main-thread continuations, pending Starts, fixed steps (FixedUpdate, physics, contacts; at most 5),
-/// Update, timed sequences, tweens, LateUpdate; deferred destroys and scene replaces at the end of each phase.
+/// frame systems (UI pointer input), Update, timed sequences, tweens, LateUpdate; deferred destroys and scene
+/// replaces at the end of each phase.
 /// </summary>
 public sealed class Runtime
 {
@@ -38,6 +45,7 @@ public sealed class Runtime
     readonly List<Component> m_all = new();
     readonly List<object> m_destroyQueue = new();
     readonly List<IFixedStepSystem> m_fixedSystems = new();
+    readonly List<IFrameSystem> m_frameSystems = new();
     readonly int m_mainThreadId;
     double m_accumulator;
     long m_seq;
@@ -57,6 +65,8 @@ public sealed class Runtime
         Input = new InputSystem(Time);
         Physics = new PhysicsWorld(this);
         AddFixedStepSystem(Physics);
+        UiInput = new UI.UiInputSystem(this);
+        AddFrameSystem(UiInput);
         s_current = this;
     }
 
@@ -87,6 +97,9 @@ public sealed class Runtime
 
     /// <summary>The 2D physics world, stepped after the components' FixedUpdate.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The UI's pointer input: one dispatch over one layout per frame, whatever canvases exist.</summary>
+    public UI.UiInputSystem UiInput { get; }
     public InputSystem Input { get; }
 
     /// <summary>Headless runs wait for background work at the end of each frame, so runs replay exactly.</summary>
@@ -104,6 +117,9 @@ public sealed class Runtime
 
     public void AddFixedStepSystem(IFixedStepSystem system) { if (!m_fixedSystems.Contains(system)) m_fixedSystems.Add(system); }
     public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+    public void AddFrameSystem(IFrameSystem system) { if (!m_frameSystems.Contains(system)) m_frameSystems.Add(system); }
+    public void RemoveFrameSystem(IFrameSystem system) => m_frameSystems.Remove(system);
 
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => m_mainThread.Enqueue(action);
@@ -191,6 +207,12 @@ public sealed class Runtime
             t.FixedAlpha = step > 0 ? (float)Math.Clamp(m_accumulator / step, 0, 1) : 0;
 
             RunStarts();
+            for (int i = 0; i < m_frameSystems.Count; i++)
+            {
+                try { m_frameSystems[i].Update(); }
+                catch (Exception e) { ReportError(null, m_frameSystems[i].GetType().Name, e); }
+            }
+            EndPhase();
             m_update.Run(this, static c => c.Update());
             EndPhase();
             Sequences.Tick();

@@ -41,7 +41,6 @@ public sealed class SceneRenderer : IDisposable
     public void DrawFrame(Runtime runtime, int width, int height)
     {
         if (m_disposed || width <= 0 || height <= 0) return;
-        Screen.SetSize(width, height);
         var camera = GameCamera.Main;
         var bg = camera?.backgroundColor ?? DefaultBackground;
         Raylib.ClearBackground(ToRaylib(bg));

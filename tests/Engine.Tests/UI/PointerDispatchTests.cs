@@ -177,6 +177,36 @@ public class PointerDispatchTests
         Assert.Contains("ButtonPlay click", f.Heard);
     }
 
+    // If the pointer went out from whichever canvas updated first, a component updating before it would hear a
+    // click a frame late, and each further canvas could send it again.
+    [Fact]
+    public void Pointer_events_reach_the_UI_before_any_component_updates_and_once_however_many_canvases()
+    {
+        using var f = new UiFixture();
+        var early = SceneObject.Create("Early").AddComponent<EarlyReader>();
+        f.Button("A", new Vector2(150, 200), new Vector2(100, 100)).Clicked += () => early.Clicked = true;
+        SceneObject.Create("Second").AddComponent<Canvas>();
+
+        f.At(new Vector2(150, 200), down: true);
+        f.At(new Vector2(150, 200), down: false);
+
+        Assert.Equal("A enter, A down, A up, A click", f.TakeHeard());
+        Assert.Equal(f.Runtime.Time.FrameCount, early.HeardAtFrame);
+    }
+
+    /// <summary>Updates before every other component and notes the frame in which it first saw the click.</summary>
+    [ExecutionOrder(int.MinValue)]
+    sealed class EarlyReader : Component
+    {
+        public bool Clicked;
+        public int HeardAtFrame = -1;
+
+        protected internal override void Update()
+        {
+            if (Clicked && HeardAtFrame < 0) HeardAtFrame = Time.FrameCount;
+        }
+    }
+
     static void Near(Vector2 expected, Vector2? actual)
     {
         Assert.NotNull(actual);
