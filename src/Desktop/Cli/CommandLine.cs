@@ -30,7 +30,8 @@ public static class CommandLine
           --frames N           with --screenshot: take it after N frames (default 1)
           --screenshot-at T    with --screenshot: take it T seconds into the run, or at MARKER+T, T seconds
                                after the game first signals the script marker (level-open, level-ready,
-                               home-ready); a frame counts at most a quarter second, as in play
+                               home-ready, popup-open, popup-closed); a frame counts at most a quarter
+                               second, as in play
           --windowed           open in a window
           --fullscreen         open full screen
           --play-level N       open the level scene at once and play map level N in development mode

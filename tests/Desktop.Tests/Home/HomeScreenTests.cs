@@ -9,7 +9,7 @@ public class HomeScreenTests
     static string RepoRoot => Repository.Root;
 
     /// <summary>The lines of the solution of map level 1, which states the coins it collects; a missing one fails the test.</summary>
-    static string[] LevelOneSolution()
+    public static string[] LevelOneSolution()
     {
         var order = Repository.ShippedLevelOrder;
         Assert.True(order.Length >= 2, "the level order has no map level 1");
