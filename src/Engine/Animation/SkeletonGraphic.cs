@@ -8,7 +8,7 @@ public sealed class SkeletonGraphic : UiGraphic
 {
     public string skeletonName = "";
     public string initialSkinName = "";
-    public string animationName = "";
+    [LevelData] string animationName = "";
     public bool loop = true;
     public float timeScale = 1f;
     public bool initialFlipX;
@@ -24,6 +24,13 @@ public sealed class SkeletonGraphic : UiGraphic
     public Skeleton Skeleton { get { EnsureInitialized(); return m_skeleton!; } }
     public AnimationState AnimationState { get { EnsureInitialized(); return m_state!; } }
     public SkeletonData SkeletonData => Skeleton.Data;
+
+    /// <summary>The animation played from the start, before anything else is set; content writes it as "animationName".</summary>
+    public string StartingAnimation
+    {
+        get => animationName;
+        set => animationName = value;
+    }
 
     public string AnimationName
     {

@@ -153,7 +153,7 @@ public static class LoadingSceneBuilder
         var graphic = obj.AddComponent<SkeletonGraphic>();
         graphic.skeletonName = SKELETON;
         graphic.initialSkinName = skin;
-        graphic.animationName = GameConstant.PLAYER_ANIMATION_IDLE_IN_HOME;
+        graphic.StartingAnimation = GameConstant.PLAYER_ANIMATION_IDLE_IN_HOME;
         return graphic;
     }
 

@@ -143,7 +143,7 @@ public class AnimationStateTests
             var obj = SceneObject.Create("Red");
             var anim = obj.AddComponent<SkeletonAnimation>();
             anim.skeletonName = "test";
-            anim.animationName = "idle";
+            anim.StartingAnimation = "idle";
             anim.initialSkinName = "blue-default";
             anim.Initialize(true);
             Assert.Equal("blue-default", anim.Skeleton.Skin!.Name);

@@ -1,3 +1,4 @@
+using Pimo.Engine.Animation;
 using Pimo.Engine.Content;
 using Pimo.Engine.Physics;
 using Pimo.Engine.UI;
@@ -20,6 +21,7 @@ public class LevelDataKeysTests
                 { "type": "UiSlider", "value": 0.4 },
                 { "type": "UiToggle", "isOn": false },
               ],
+              "children": [ { "name": "Sprite", "components": [ { "type": "SkeletonAnimation", "animationName": "wave" } ] } ],
             }
             """);
         var level = new ContentLoader(source).LoadOrThrow("levels/level-keys.json").BuildObject();
@@ -27,5 +29,6 @@ public class LevelDataKeysTests
         Assert.Equal(3.5f, level.GetComponent<Body>()!.Mass);
         Assert.Equal(0.4f, level.GetComponent<UiSlider>()!.Value, 3);
         Assert.False(level.GetComponent<UiToggle>()!.IsOn);
+        Assert.Equal("wave", level.Transform.Children[0].SceneObject.GetComponent<SkeletonAnimation>()!.StartingAnimation);
     }
 }
