@@ -13,10 +13,12 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
-/// <summary>A system run once per frame, after the fixed steps and before the components' Update (the UI's pointer input).</summary>
+/// <summary>A system run once per frame: before the components' Update, and again once LateUpdate is done (the UI's pointer input and layout).</summary>
 public interface IFrameSystem
 {
     void Update();
+
+    void EndFrame();
 }
 
 /// <summary>What the runtime does when a component throws.</summary>
@@ -37,6 +39,7 @@ public sealed class Runtime
     readonly ConcurrentQueue<Action> m_mainThread = new();
     readonly List<Task> m_background = new();
     readonly ConcurrentQueue<Action> m_requests = new();
+    readonly ConcurrentQueue<Action> m_finished = new();
     readonly Func<int> m_drainRequests;
     readonly List<Component> m_pendingStarts = new();
     readonly PhaseList m_fixed = new(static t => t.HasFixedUpdate);
@@ -140,10 +143,10 @@ public sealed class Runtime
             try { result = work(); }
             catch (Exception e)
             {
-                Post(() => { if (onError != null) onError(e); else ReportError(null, "background work", e); });
+                Resume(() => { if (onError != null) onError(e); else ReportError(null, "background work", e); });
                 return;
             }
-            Post(() => onDone(result));
+            Resume(() => onDone(result));
         });
         for (int i = 0; i < WORKERS_PER_REQUEST; i++)
         {
@@ -153,6 +156,14 @@ public sealed class Runtime
     }
 
     const int WORKERS_PER_REQUEST = 2;
+
+    // A deterministic run holds finished work until the frame that waits for it ends, so however fast a worker
+    // is, its continuation runs at the start of the next frame and never in the frame it was asked in.
+    void Resume(Action continuation)
+    {
+        if (Deterministic) m_finished.Enqueue(continuation);
+        else Post(continuation);
+    }
 
     int DrainRequests()
     {
@@ -221,19 +232,25 @@ public sealed class Runtime
             EndPhase();
             m_late.Run(this, static c => c.LateUpdate());
             EndPhase();
+            for (int i = 0; i < m_frameSystems.Count; i++)
+            {
+                try { m_frameSystems[i].EndFrame(); }
+                catch (Exception e) { ReportError(null, m_frameSystems[i].GetType().Name, e); }
+            }
         }
         finally { m_phaseDepth--; }
 
         if (Deterministic) AwaitBackground();
     }
 
-    /// <summary>Waits for the background work started so far and runs its continuations now.</summary>
+    /// <summary>Waits for the background work started so far; its continuations run at the start of the next frame.</summary>
     public void AwaitBackground()
     {
         Task[] tasks;
         lock (m_background) { tasks = m_background.ToArray(); m_background.Clear(); }
         // Waiting on the handle, not Task.Wait, so the work is never inlined onto the main thread.
         foreach (var task in tasks) ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        while (m_finished.TryDequeue(out var continuation)) Post(continuation);
     }
 
     public void ApplicationPause(bool paused)

@@ -23,7 +23,6 @@ public sealed class SceneRenderer : IDisposable
     readonly ShapePainter m_painter;
     readonly FontAtlas m_font;
     readonly RenderQueue m_queue = new();
-    readonly UiFrame m_ui = new();
     bool m_disposed;
 
     public SceneRenderer()
@@ -116,7 +115,7 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawUi(Runtime runtime, int width, int height)
     {
-        m_ui.Build(runtime);
+        var m_ui = runtime.UiInput.Layout;
         for (int ci = 0; ci < m_ui.Canvases.Count; ci++)
         {
             var canvas = m_ui.Canvases[ci];

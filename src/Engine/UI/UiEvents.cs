@@ -3,10 +3,30 @@ using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.UI;
 
-/// <summary>The runtime's UI input system: each frame, before the components' Update, one layout and one pointer dispatch.</summary>
+/// <summary>
+/// The runtime's UI system. Once the frame is done it lays the UI out, once; that layout is what the frame
+/// draws, and the next frame's pointers are sent against it before the components' Update, so a press lands on
+/// what the player saw.
+/// </summary>
 public sealed class UiInputSystem(Runtime runtime) : IFrameSystem
 {
-    public void Update() => UiEvents.Process(runtime);
+    bool m_laidOut;
+
+    /// <summary>The layout of the frame just ended: what is drawn, and what the next pointers hit.</summary>
+    public UiFrame Layout => UiEvents.Frame;
+
+    public void Update()
+    {
+        // The first frame has no layout from before it.
+        if (!m_laidOut) EndFrame();
+        UiEvents.Process(runtime);
+    }
+
+    public void EndFrame()
+    {
+        UiEvents.Frame.Build(runtime);
+        m_laidOut = true;
+    }
 }
 
 /// <summary>
@@ -46,7 +66,6 @@ public static class UiEvents
     internal static void Process(Runtime runtime)
     {
         if (!ReferenceEquals(runtime, s_runtime)) { Reset(); s_runtime = runtime; }
-        Frame.Build(runtime);
 
         foreach (var t in s_tracks.Values) t.Seen = false;
         foreach (var p in runtime.Input.Pointers) Dispatch(p);

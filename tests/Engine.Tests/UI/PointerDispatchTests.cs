@@ -73,6 +73,7 @@ public class PointerDispatchTests
         // An image that catches the pointer covers A; with raycastTarget off it lets the pointer through.
         var cover = f.Rect("Cover", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 200), new Vector2(400, 400));
         var image = cover.SceneObject.AddComponent<UiImage>();
+        f.Shown();
         f.At(new Vector2(150, 200), down: true);
         f.At(new Vector2(150, 200), down: false);
         Assert.Equal("", f.TakeHeard());
@@ -100,6 +101,7 @@ public class PointerDispatchTests
         var toggle = toggleRect.SceneObject.AddComponent<UiToggle>();
         var changes = new List<bool>();
         toggle.ValueChanged += changes.Add;
+        f.Shown();
         f.At(new Vector2(600, 200), down: true);
         f.At(new Vector2(600, 200), down: false);
         Assert.False(toggle.IsOn);
@@ -108,6 +110,7 @@ public class PointerDispatchTests
         var sliderRect = f.Rect("Volume", f.Canvas.Transform, Vector2.Zero, new Vector2(1000, 200), new Vector2(400, 40));
         sliderRect.SceneObject.AddComponent<UiImage>();
         var slider = sliderRect.SceneObject.AddComponent<UiSlider>();
+        f.Shown();
         f.At(new Vector2(900, 200), down: true);
         Assert.Equal(0.25f, slider.Value, 3);
         f.At(new Vector2(1150, 190), down: true);
