@@ -13,12 +13,10 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
-/// <summary>A system run once per frame: before the components' Update, and again once LateUpdate is done (the UI's pointer input and layout).</summary>
+/// <summary>A system run once per frame, after the fixed steps and before the components' Update (the UI's pointer input).</summary>
 public interface IFrameSystem
 {
     void Update();
-
-    void EndFrame();
 }
 
 /// <summary>What the runtime does when a component throws.</summary>
@@ -232,11 +230,6 @@ public sealed class Runtime
             EndPhase();
             m_late.Run(this, static c => c.LateUpdate());
             EndPhase();
-            for (int i = 0; i < m_frameSystems.Count; i++)
-            {
-                try { m_frameSystems[i].EndFrame(); }
-                catch (Exception e) { ReportError(null, m_frameSystems[i].GetType().Name, e); }
-            }
         }
         finally { m_phaseDepth--; }
 
@@ -268,7 +261,9 @@ public sealed class Runtime
 
     void DrainMainThread()
     {
-        while (m_mainThread.TryDequeue(out var action))
+        // Only what was posted before the frame began: a continuation posted while draining (say, by work that a
+        // drained action started) waits for the next frame, so a headless run counts the same frames every time.
+        for (int n = m_mainThread.Count; n > 0 && m_mainThread.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { ReportError(null, "a main-thread continuation", e); }

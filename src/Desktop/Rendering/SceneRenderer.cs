@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     readonly ShapePainter m_painter;
     readonly FontAtlas m_font;
     readonly RenderQueue m_queue = new();
+    readonly UiFrame m_ui = new();
     bool m_disposed;
 
     public SceneRenderer()
@@ -115,7 +116,7 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawUi(Runtime runtime, int width, int height)
     {
-        var m_ui = runtime.UiInput.Layout;
+        m_ui.Build(runtime);
         for (int ci = 0; ci < m_ui.Canvases.Count; ci++)
         {
             var canvas = m_ui.Canvases[ci];
@@ -143,6 +144,8 @@ public sealed class SceneRenderer : IDisposable
                         break;
                 }
             }
+            if (UiNavigation.RingVisible && UiNavigation.Focused is { } focused && ReferenceEquals(focused.GetComponent<UiRect>()?.Canvas, canvas))
+                UiDrawing.FocusRing(m_painter, focused, toScreen, runtime.Time.RealTimeAsDouble);
         }
     }
 

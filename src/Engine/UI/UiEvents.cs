@@ -3,30 +3,10 @@ using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.UI;
 
-/// <summary>
-/// The runtime's UI system. Once the frame is done it lays the UI out, once; that layout is what the frame
-/// draws, and the next frame's pointers are sent against it before the components' Update, so a press lands on
-/// what the player saw.
-/// </summary>
+/// <summary>The runtime's UI input system: each frame, before the components' Update, one layout and one pointer dispatch.</summary>
 public sealed class UiInputSystem(Runtime runtime) : IFrameSystem
 {
-    bool m_laidOut;
-
-    /// <summary>The layout of the frame just ended: what is drawn, and what the next pointers hit.</summary>
-    public UiFrame Layout => UiEvents.Frame;
-
-    public void Update()
-    {
-        // The first frame has no layout from before it.
-        if (!m_laidOut) EndFrame();
-        UiEvents.Process(runtime);
-    }
-
-    public void EndFrame()
-    {
-        UiEvents.Frame.Build(runtime);
-        m_laidOut = true;
-    }
+    public void Update() => UiEvents.Process(runtime);
 }
 
 /// <summary>
@@ -66,6 +46,7 @@ public static class UiEvents
     internal static void Process(Runtime runtime)
     {
         if (!ReferenceEquals(runtime, s_runtime)) { Reset(); s_runtime = runtime; }
+        Frame.Build(runtime);
 
         foreach (var t in s_tracks.Values) t.Seen = false;
         foreach (var p in runtime.Input.Pointers) Dispatch(p);
@@ -80,6 +61,7 @@ public static class UiEvents
             if (Live(t.Pressed)) t.Pressed!.HandleUp(none);
             if (Live(t.Hovered)) t.Hovered!.HandleExit(none);
         }
+        UiNavigation.Process(runtime, Frame);
     }
 
     static bool Live(UiSelectable? s) => s != null && !s.IsDestroyed;
@@ -112,6 +94,7 @@ public static class UiEvents
         if (p.WentDown)
         {
             Select(target);
+            UiNavigation.PointerPressed(target);
             if (target != null)
             {
                 track.Pressed = target;

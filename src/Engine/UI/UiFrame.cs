@@ -124,9 +124,7 @@ public sealed class UiFrame
             for (int i = end - 1; i >= start; i--)
             {
                 var item = m_items[i];
-                // Gone, hidden or let through since it was laid out: what was drawn there no longer catches a press.
-                var g = item.Graphic;
-                if (!item.BlocksPointer || g.IsDestroyed || !g.IsActiveAndEnabled || !g.raycastTarget) continue;
+                if (!item.BlocksPointer) continue;
                 if (!Matrix3x2.Invert(item.Matrix, out var inv)) continue;
                 if (item.Rect.Contains(Vector2.Transform(p, inv))) return item;
             }

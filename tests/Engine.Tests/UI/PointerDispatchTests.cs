@@ -73,7 +73,6 @@ public class PointerDispatchTests
         // An image that catches the pointer covers A; with raycastTarget off it lets the pointer through.
         var cover = f.Rect("Cover", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 200), new Vector2(400, 400));
         var image = cover.SceneObject.AddComponent<UiImage>();
-        f.Shown();
         f.At(new Vector2(150, 200), down: true);
         f.At(new Vector2(150, 200), down: false);
         Assert.Equal("", f.TakeHeard());
@@ -101,7 +100,6 @@ public class PointerDispatchTests
         var toggle = toggleRect.SceneObject.AddComponent<UiToggle>();
         var changes = new List<bool>();
         toggle.ValueChanged += changes.Add;
-        f.Shown();
         f.At(new Vector2(600, 200), down: true);
         f.At(new Vector2(600, 200), down: false);
         Assert.False(toggle.IsOn);
@@ -110,7 +108,6 @@ public class PointerDispatchTests
         var sliderRect = f.Rect("Volume", f.Canvas.Transform, Vector2.Zero, new Vector2(1000, 200), new Vector2(400, 40));
         sliderRect.SceneObject.AddComponent<UiImage>();
         var slider = sliderRect.SceneObject.AddComponent<UiSlider>();
-        f.Shown();
         f.At(new Vector2(900, 200), down: true);
         Assert.Equal(0.25f, slider.Value, 3);
         f.At(new Vector2(1150, 190), down: true);
@@ -214,5 +211,33 @@ public class PointerDispatchTests
     {
         Assert.NotNull(actual);
         Assert.True(Vector2.Distance(expected, actual.Value) < 0.01f, $"expected {expected}, got {actual}");
+    }
+
+    /// <summary>A tap the device saw go down and up between two frames: reported as pressed, not held.</summary>
+    sealed class TapFeed(System.Numerics.Vector2 at) : IInputSource
+    {
+        public bool Tap;
+
+        public void Poll(InputFrame frame, double runTime)
+        {
+            frame.SetPointer(0, at, isDown: false, pressed: Tap);
+            Tap = false;
+        }
+    }
+
+    // If a press and release inside one frame were lost, a touchpad tap would never press a button.
+    [Fact]
+    public void A_press_and_release_inside_one_frame_is_a_click()
+    {
+        using var f = new UiFixture();
+        f.Button("A", new Vector2(200, 200), s_size);
+        f.Pointer.Present = false;
+        var tap = new TapFeed(f.Canvas.CanvasToPointer(new Vector2(200, 200)));
+        f.Runtime.Input.AddSource(tap);
+        f.Runtime.Tick(FRAME);
+        tap.Tap = true;
+        f.Runtime.Tick(FRAME);
+        f.Runtime.Tick(FRAME);
+        Assert.Equal("A enter, A down, A up, A click", f.TakeHeard());
     }
 }

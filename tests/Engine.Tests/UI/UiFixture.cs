@@ -70,9 +70,6 @@ sealed class UiFixture : IDisposable
         Runtime.Tick(FRAME);
     }
 
-    /// <summary>Runs a frame with the pointer where it is, so controls made since the last one are drawn and can be pressed.</summary>
-    public void Shown() => Runtime.Tick(FRAME);
-
     public string TakeHeard()
     {
         var s = string.Join(", ", Heard);
