@@ -90,7 +90,9 @@ public static class GameHost
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;
-            Log.Info($"Playing map level {playLevel} in development mode; progress is not stored.");
+            // Coins, skips, results and skins of a development run stay in the run.
+            PlayerPrefs.Store = MemoryPreferenceStore.CopyOf(FilePreferenceStore.OpenDefault());
+            Log.Info($"Playing map level {playLevel} in development mode on a copy of the profile; nothing is stored.");
         }
         using var level = options.UntilComplete ? new LevelOutcome(runtime) : null;
         using var signal = new StopSignal();

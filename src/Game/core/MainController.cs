@@ -157,7 +157,7 @@ public static class MainController
     {
         var result = MainModel.levelResult;
         if (result == null) Log.Warn("a doubled level reward was asked for with no level result; nothing paid");
-        else BonusCoin(result.coin * GameConstant.COIN_RATIO);
+        else BonusCoin(Saturating.Multiply(result.coin, GameConstant.COIN_RATIO));
         resetUiEvent?.Invoke();
     }
 
@@ -183,7 +183,7 @@ public static class MainController
 
     public static void UpdateSpin(int quantity)
     {
-        MainModel.spinQuatity += quantity;
+        MainModel.spinQuatity = Saturating.Add(MainModel.spinQuatity, quantity);
         MainModel.SaveAllInfo();
         updateSpinEvent?.Invoke();
     }

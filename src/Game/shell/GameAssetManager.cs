@@ -108,6 +108,9 @@ public sealed class GameAssetManager : Component
     }
 
     /// <summary>A new copy of the level asset "level-" + <paramref name="levelName"/>, not yet in any scene; null when the level bundle holds none or it cannot be built.</summary>
+    /// <summary>True when the levels bundle holds the layout "level-" + <paramref name="levelName"/>.</summary>
+    public bool HasLevel(string levelName) => m_bundleLevel is { Kind: BundleKind.Levels } bundle && bundle.HasLevel(LEVEL_PREFIX + levelName);
+
     public SceneObject? GetLevel(string levelName)
     {
         var asset = LEVEL_PREFIX + levelName;

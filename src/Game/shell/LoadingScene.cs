@@ -127,7 +127,8 @@ public sealed class LoadingScene : Component
         m_leaving = true;
         if (m_status != null) m_status.text = "Almost there…";
         // A development start (--play-level) goes straight to its level, as a new player's first level does.
-        bool level = LevelManager.DevelopmentLevel != null || MainModel.CheckForcePlayTutorial();
+        // A profile that could not be used as it was opens the home screen, where its notice is shown.
+        bool level = LevelManager.DevelopmentLevel != null || (MainModel.CheckForcePlayTutorial() && !ProfileNotice.NeedsHome);
         Log.Info(level ? "Start-up done; opening the level scene." : "Start-up done; opening the home screen.");
         if (level) assets.OpenSceneLevel(true);
         else assets.OpenSceneMain(true);
