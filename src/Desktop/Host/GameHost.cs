@@ -59,9 +59,12 @@ public static class GameHost
         ScriptInputSource? script = null;
         if (options.ScriptFile != null)
         {
-            try { script = new ScriptInputSource(ScriptParser.ParseFile(options.ScriptFile)); }
+            try { script = new ScriptInputSource(ScriptParser.ParseFile(options.ScriptFile, ScriptMarkers.ALL)); }
             catch (InputScriptException e) { return Refuse(e.Message, log); }
         }
+
+        if (options.ScreenshotAt is { Marker: { } shotMarker } && !ScriptMarkers.ALL.Contains(shotMarker))
+            return Refuse($"pimo: --screenshot-at names the marker '{shotMarker}', which the game never signals (it signals {string.Join(", ", ScriptMarkers.ALL)})", log);
 
         if (options.ScreenshotFile != null && !CanWrite(options.ScreenshotFile, out var why))
             return Refuse($"pimo: cannot write the screenshot to {options.ScreenshotFile}: {why}", log);

@@ -255,8 +255,13 @@ public sealed class GameAssetManager : Component
 
     void Fail(ResourceFailure failure)
     {
+        // The first failure is the one the player hears about; the others only go to the log.
+        if (Failure != null)
+        {
+            Log.Info(failure.ToString());
+            return;
+        }
         Log.Error(failure.ToString());
-        if (Failure != null) return;
         Failure = failure;
         loadFailEvent?.Invoke(failure);
     }

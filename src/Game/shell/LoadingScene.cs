@@ -40,6 +40,11 @@ public sealed class LoadingScene : Component
     /// <summary>The sentence shown to the player, once start-up stopped on a broken file.</summary>
     public string? ProblemMessage { get; private set; }
 
+    static LoadingScene() => StaticReset.Register(static () => StoppedMessage = null);
+
+    /// <summary>The sentence of the start-up that stopped on a broken file in this run; a run without a screen ends on it.</summary>
+    public static string? StoppedMessage { get; private set; }
+
     protected override void Start()
     {
         DeviceDisplay.SetKeepScreenOn();
@@ -147,6 +152,7 @@ public sealed class LoadingScene : Component
         // Whatever this run does from now on (a save on quit) must not write over the player's progress.
         if (PlayerPrefs.Store is not ReadOnlyPreferenceStore) PlayerPrefs.Store = new ReadOnlyPreferenceStore(PlayerPrefs.Store);
         ProblemMessage = failure.PlayerMessage;
+        StoppedMessage = ProblemMessage;
         if (m_process != null) m_process.SceneObject.SetActive(false);
         if (m_status != null) m_status.text = "";
         if (m_problemText != null) m_problemText.text = ProblemMessage;
