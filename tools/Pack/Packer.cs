@@ -170,7 +170,9 @@ public sealed class Packer
     {
         try
         {
-            var bytes = File.ReadAllBytes(Full(path));
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Full(path));
+            // The same byte-order mark every other reader of the game accepts.
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,

@@ -66,7 +66,7 @@ internal sealed class JNode
     /// <param name="strict">Plain JSON only, as the packer writes it: the reader's fast path, without comments and trailing commas.</param>
     public static JNode? Parse(string file, ReadOnlySpan<byte> utf8, ErrorList errors, bool strict = false)
     {
-        if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = strict ? JsonCommentHandling.Disallow : JsonCommentHandling.Skip,

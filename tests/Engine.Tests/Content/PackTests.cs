@@ -43,6 +43,35 @@ public sealed class PackTests : IDisposable
         Assert.False(Directory.Exists(m_out));
     }
 
+    // If the packer refused a byte-order mark that the game's own readers accept, an editor's save would break the build.
+    [Fact]
+    public void Files_that_start_with_a_byte_order_mark_pack_like_the_others()
+    {
+        var copy = Path.Combine(m_out + "-src");
+        try
+        {
+            foreach (var file in Directory.GetFiles(Fixture.RealContent, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(Fixture.RealContent, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            foreach (var name in new[] { "levels/level-practice.json", "catalogues/store.json", "scenes/main.json", "prefabs/objects/coin.json" })
+            {
+                var path = Path.Combine(copy, name);
+                File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+            }
+
+            var (code, _, err) = Pack(copy, m_out);
+
+            Assert.True(code == 0, err);
+        }
+        finally
+        {
+            if (Directory.Exists(copy)) Directory.Delete(copy, recursive: true);
+        }
+    }
+
     // If the real content is packed, the game's three bundles decrypt, load and hold its scenes and levels.
     [Fact]
     public void Real_content_packs_into_loadable_bundles()
