@@ -182,10 +182,7 @@ public sealed class Packer
         }
         catch (JsonException e)
         {
-            var message = e.Message;
-            int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (at >= 0) message = message[..at];
-            return new ContentError(path, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + message.TrimEnd(' ', '.'));
+            return new ContentError(path, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + JsonMessages.Plain(e.Message));
         }
     }
 

@@ -94,6 +94,12 @@ internal sealed class JNode
             errors.Add(file, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + TrimPosition(e.Message));
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // The reader takes "\ud800" as valid JSON but cannot make a string of it.
+            errors.Add(file, parse.Lines.LineOf(reader.TokenStartIndex), ContentError.FileLevel, "invalid JSON: a text holds a \\u escape of half a character (a lone surrogate)");
+            return null;
+        }
         finally { parse.Done(); }
     }
 
@@ -253,13 +259,7 @@ internal sealed class JNode
             }
         }
     }
-    static string TrimPosition(string message)
-    {
-        // The reader appends "LineNumber: n | BytePositionInLine: m."; the line is already in front.
-        int i = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        var s = i >= 0 ? message[..i] : message;
-        return s.TrimEnd(' ', '.');
-    }
+    static string TrimPosition(string message) => JsonMessages.Plain(message);
 
     /// <summary>Writes the value back as JSON.</summary>
     public void WriteTo(Utf8JsonWriter w)

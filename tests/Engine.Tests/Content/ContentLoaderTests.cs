@@ -77,6 +77,17 @@ public class ContentLoaderTests
         Assert.StartsWith("levels/level-syntax.json:3: /: invalid JSON: ", error.ToString());
     }
 
+    // Found by fuzzing: the JSON reader passes a lone surrogate escape and then throws when the text is read.
+    [Theory]
+    [InlineData("{\n  \"name\": \"a\\ud800\"\n}", "levels/level-a.json:2: /: invalid JSON: a text holds a \\u escape of half a character (a lone surrogate)")]
+    [InlineData("{\n  \"na\\udc00me\": 1\n}", "levels/level-a.json:2: /: invalid JSON: a text holds a \\u escape of half a character (a lone surrogate)")]
+    public void A_lone_surrogate_escape_is_a_fault_with_its_line(string json, string expected)
+    {
+        var source = new MemoryContentSource().Add("levels/level-a.json", json);
+        var error = Assert.Single(new ContentLoader(source).Load("levels/level-a.json").Errors);
+        Assert.Equal(expected, error.ToString());
+    }
+
     // If a key is present, its field gets the value in the field's type; if absent, the field keeps its default.
     [Fact]
     public void Values_of_every_kind_reach_their_fields()
