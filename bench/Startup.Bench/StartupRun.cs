@@ -33,6 +33,7 @@ public sealed class StartupRun
     public double Run(bool deterministic)
     {
         StaticReset.ResetAll();
+        GameLayers.Install();
         Log.EchoToStdErr = false;
         DataFolder.Override = m_data;
         var prefs = new MemoryPreferenceStore();

@@ -1,19 +1,19 @@
 namespace Pimo.Engine;
 
 /// <summary>
-/// The one seeded random source of a run (xoshiro128**), so the same seed and input give the same run
-/// on every machine and .NET version.
+/// A seeded random stream (xoshiro128**), so the same seed and input give the same run on every machine and
+/// .NET version. One seed gives several independent streams, told apart by their number.
 /// </summary>
 public sealed class GameRandom
 {
     uint m_s0, m_s1, m_s2, m_s3;
 
-    public GameRandom(int seed) => Reseed(seed);
+    public GameRandom(int seed, int stream = 0) => Reseed(seed, stream);
 
-    public void Reseed(int seed)
+    public void Reseed(int seed, int stream = 0)
     {
-        // SplitMix32 spreads a small seed over the whole state.
-        uint x = unchecked((uint)seed);
+        // SplitMix32 spreads a small seed over the whole state; the stream number moves its starting point.
+        uint x = unchecked((uint)seed + (uint)stream * 0x6A09E667u);
         m_s0 = SplitMix(ref x); m_s1 = SplitMix(ref x); m_s2 = SplitMix(ref x); m_s3 = SplitMix(ref x);
         if ((m_s0 | m_s1 | m_s2 | m_s3) == 0) m_s0 = 1;
     }

@@ -29,6 +29,8 @@ public sealed class Runtime
 
     readonly ConcurrentQueue<Action> m_mainThread = new();
     readonly List<Task> m_background = new();
+    readonly ConcurrentQueue<Action> m_requests = new();
+    readonly Func<int> m_drainRequests;
     readonly List<Component> m_pendingStarts = new();
     readonly PhaseList m_fixed = new(static t => t.HasFixedUpdate);
     readonly PhaseList m_update = new(static t => t.HasUpdate);
@@ -44,8 +46,10 @@ public sealed class Runtime
     public Runtime(int seed = 0, bool deterministic = true)
     {
         m_mainThreadId = Environment.CurrentManagedThreadId;
+        m_drainRequests = DrainRequests;
         Deterministic = deterministic;
-        Random = new GameRandom(seed);
+        Random = new GameRandom(seed, GAMEPLAY_STREAM);
+        EffectsRandom = new GameRandom(seed, EFFECTS_STREAM);
         Time = new GameTime();
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
@@ -66,7 +70,17 @@ public sealed class Runtime
     public static Runtime? CurrentOrNull => s_current;
 
     public GameTime Time { get; }
+    const int GAMEPLAY_STREAM = 0;
+    const int EFFECTS_STREAM = 1;
+
+    /// <summary>The gameplay stream: every draw that changes what happens (offers, prizes, choices of rules).</summary>
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The effects stream, from the same seed: particles, shakes and scatter. Apart from the gameplay stream so
+    /// that a puff of dust never changes what the game offers next.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public TweenManager Tweens { get; }
@@ -94,10 +108,17 @@ public sealed class Runtime
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => m_mainThread.Enqueue(action);
 
-    /// <summary>Runs work on a worker thread; its result or error comes back on the main thread.</summary>
+    /// <summary>
+    /// Runs work on a worker thread (see <see cref="BackgroundWork"/>); its result or error comes back on the main
+    /// thread. Requests wait in one queue, and each starts two workers that take requests until it is empty, so a
+    /// request never waits for one particular worker: on a busy machine the first woken is often not the first to
+    /// run, and the late one finds nothing left to do.
+    /// </summary>
     public void RunInBackground<T>(Func<T> work, Action<T> onDone, Action<Exception>? onError = null)
     {
-        var task = Task.Run(() =>
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(onDone);
+        m_requests.Enqueue(() =>
         {
             T result;
             try { result = work(); }
@@ -108,7 +129,24 @@ public sealed class Runtime
             }
             Post(() => onDone(result));
         });
-        lock (m_background) m_background.Add(task);
+        for (int i = 0; i < WORKERS_PER_REQUEST; i++)
+        {
+            var worker = BackgroundWork.Start(m_drainRequests);
+            lock (m_background) m_background.Add(worker);
+        }
+    }
+
+    const int WORKERS_PER_REQUEST = 2;
+
+    int DrainRequests()
+    {
+        int done = 0;
+        while (m_requests.TryDequeue(out var request))
+        {
+            request();
+            done++;
+        }
+        return done;
     }
 
     /// <summary>Advances the game by one frame of <paramref name="realDelta"/> real seconds.</summary>

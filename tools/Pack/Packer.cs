@@ -35,6 +35,7 @@ public sealed class Packer
     readonly List<ContentTemplate> m_levels = new();
     readonly List<string> m_texts = new();
     readonly CatalogueCheck m_catalogues;
+    readonly List<ContentError> m_warnings = new();
     int m_prefabCount;
     bool m_checked;
 
@@ -43,6 +44,9 @@ public sealed class Packer
         m_root = Path.GetFullPath(contentDir);
         m_catalogues = new CatalogueCheck(m_root);
     }
+
+    /// <summary>The content folder, as a full path.</summary>
+    public string ContentRoot => m_root;
 
     public string Summary =>
         $"{Count(m_scenes.Count, "scene")}, {Count(m_levels.Count, "level")}, {Count(m_prefabCount, "prefab")}, {Count(m_texts.Count, "text")}, " +
@@ -61,6 +65,7 @@ public sealed class Packer
         m_scenes.Clear();
         m_levels.Clear();
         m_texts.Clear();
+        m_warnings.Clear();
         m_prefabCount = 0;
 
         var files = Directory.EnumerateFiles(m_root, "*", SearchOption.AllDirectories)
@@ -152,6 +157,14 @@ public sealed class Packer
             if (r.Template != null) m_levels.Add(r.Template);
         }
 
+        foreach (var level in m_levels)
+        {
+            var result = LevelValidator.Check(level);
+            AddAll(result.Errors);
+            m_warnings.AddRange(result.Warnings);
+        }
+        AddAll(CheckOrder(levelNames));
+
         bool textsValid = true;
         foreach (var path in m_texts)
         {
@@ -164,6 +177,61 @@ public sealed class Packer
 
         m_checked = true;
         return errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList();
+    }
+
+    /// <summary>What the last <see cref="Check"/> found worth a look that does not stop the pack.</summary>
+    public IReadOnlyList<ContentError> Warnings => m_warnings;
+
+    /// <summary>The built levels, in file order.</summary>
+    public IReadOnlyList<ContentTemplate> Levels => m_levels;
+
+    /// <summary>The level order of the level scene's LevelManager, with the line that writes it; empty without one.</summary>
+    public (IReadOnlyList<string> Names, string File, int Line) LevelOrder()
+    {
+        foreach (var scene in m_scenes)
+        {
+            var lines = scene.Lines;
+            int i = 0;
+            foreach (var root in scene.Build())
+            {
+                foreach (var (obj, index) in PreOrder(root, i))
+                {
+                    if (obj.GetComponent<LevelManager>() is { } manager) return (manager.LevelsSortDefault, scene.Path, lines[index]);
+                }
+                i += Count(root);
+            }
+        }
+        return ([], "scenes/level.json", 1);
+    }
+
+    static int Count(Pimo.Engine.Scenes.SceneObject o) => 1 + o.Transform.Children.Sum(c => Count(c.SceneObject));
+
+    static IEnumerable<(Pimo.Engine.Scenes.SceneObject, int)> PreOrder(Pimo.Engine.Scenes.SceneObject o, int index)
+    {
+        yield return (o, index);
+        index++;
+        foreach (var child in o.Transform.Children)
+        {
+            foreach (var x in PreOrder(child.SceneObject, index)) yield return x;
+            index += Count(child.SceneObject);
+        }
+    }
+
+    /// <summary>Every level of the order exists and has a solution script that CI plays.</summary>
+    IEnumerable<ContentError> CheckOrder(Dictionary<string, string> levelFiles)
+    {
+        var (names, file, line) = LevelOrder();
+        foreach (var name in names)
+        {
+            if (!levelFiles.TryGetValue(LevelPrefix + name, out var levelFile))
+            {
+                yield return new ContentError(file, line, "LevelManager", $"m_levelsSortDefault names the level \"{name}\", but there is no levels/{LevelPrefix}{name}.json");
+                continue;
+            }
+            var solution = $"solutions/{LevelPrefix}{name}.script";
+            if (!File.Exists(Full(solution)))
+                yield return new ContentError(levelFile, 1, LevelPrefix + name, $"the level is in the level order but has no solution script ({solution})");
+        }
     }
 
     ContentError? CheckJson(string path)

@@ -26,6 +26,7 @@ public static class RigLibrary
     {
         Register(new BallRig());
         foreach (var rig in ObjectRigs.All()) Register(rig);
+        foreach (var rig in LaserRigs.All()) Register(rig);
     }
 
     public static void Register(IRig rig) => s_rigs[rig.Kind] = rig;

@@ -28,9 +28,9 @@ public static class CommandLine
                                exit 3 if the run did not end by itself first
           --screenshot FILE    save a PNG of the window after the last frame and exit
           --frames N           with --screenshot: take it after N frames (default 1)
-          --screenshot-at T    with --screenshot: take it at T seconds of run time, or at MARKER+T,
-                               T seconds after the game first signals the script marker (level-open,
-                               level-ready, home-ready)
+          --screenshot-at T    with --screenshot: take it T seconds into the run, or at MARKER+T, T seconds
+                               after the game first signals the script marker (level-open, level-ready,
+                               home-ready); a frame counts at most a quarter second, as in play
           --windowed           open in a window
           --fullscreen         open full screen
           --play-level N       open the level scene at once and play map level N in development mode
@@ -39,6 +39,8 @@ public static class CommandLine
           --dev                a development run: video rewards are granted at once, Tab always
                                switches characters
           --no-video           the rewarded-video stand-in has no video available
+          --content-dir DIR    with --dev --play-level: the content folder whose level file is watched;
+                               saving it restarts the level from it (default: the checkout's content/)
 
         Exit codes: 0 done, 1 unexpected failure, 2 bad command line, script or no display,
                     3 --max-seconds reached, 4 the level of --until-complete failed.
@@ -91,6 +93,7 @@ public static class CommandLine
                     o = o with { PlayLevel = level };
                     break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--content-dir": o = o with { ContentDir = value }; break;
                 case "--script": o = o with { ScriptFile = value }; break;
                 case "--record": o = o with { RecordFile = value }; break;
                 case "--screenshot":
@@ -133,13 +136,14 @@ public static class CommandLine
             if (o.WindowMode != WindowMode.Remembered) return Fail("--windowed and --fullscreen need a window; they cannot be used with --headless");
             if (o.RecordFile != null) return Fail("--record records the devices of a window; it cannot be used with --headless");
         }
+        if (o.ContentDir != null && !(o.Dev && o.PlayLevel != null)) return Fail("--content-dir names the level files a development run watches; give --dev and --play-level N too");
         if (o.ScriptFile != null && o.RecordFile != null) return Fail("--record records the devices, which --script replaces; use one of them");
         return new CommandLineResult(o, null);
     }
 
     static bool Known(string name, out bool takesValue)
     {
-        takesValue = name is "--data-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--screenshot-at" or "--play-level";
+        takesValue = name is "--data-dir" or "--content-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--screenshot-at" or "--play-level";
         return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev" or "--no-video";
     }
 

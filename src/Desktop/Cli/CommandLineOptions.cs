@@ -32,6 +32,9 @@ public sealed record CommandLineOptions
     /// <summary>A development run.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>The content folder whose level files a development run of --play-level watches; found above the executable when not given.</summary>
+    public string? ContentDir { get; init; }
+
     /// <summary>The rewarded-video stand-in has no video available.</summary>
     public bool NoVideo { get; init; }
 }

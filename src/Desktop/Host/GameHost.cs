@@ -2,6 +2,7 @@ using System.Text;
 using Pimo.Desktop.Ads;
 using Pimo.Desktop.Cli;
 using Pimo.Engine;
+using Pimo.Engine.Content;
 using Pimo.Engine.Audio;
 using Pimo.Engine.Input;
 using Pimo.Engine.Storage;
@@ -16,6 +17,9 @@ namespace Pimo.Desktop.Host;
 /// </summary>
 public static class GameHost
 {
+    /// <summary>The name of the player's data folder under the user data folder.</summary>
+    public const string DATA_FOLDER_NAME = "pimo";
+
     public static int Run(CommandLineOptions options)
     {
         if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
@@ -24,6 +28,8 @@ public static class GameHost
             return ExitCodes.BadInput;
         }
 
+        DataFolder.Name = DATA_FOLDER_NAME;
+        GameLayers.Install();
         if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
         string dataFolder = DataFolder.Path;
         try { DataFolder.Ensure(); }
@@ -81,7 +87,7 @@ public static class GameHost
 
         // Runs that must replay (headless, scripted, recorded) start from a known seed unless told otherwise.
         bool replayable = options.Headless || script != null || recordStream != null;
-        int seed = options.Seed ?? (replayable ? 0 : Environment.TickCount);
+        int seed = options.Seed ?? (replayable ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         Log.Info($"Random seed {seed}.");
 
         var runtime = new Runtime(seed, deterministic: options.Headless || script != null)
@@ -96,6 +102,7 @@ public static class GameHost
             // Coins, skips, results and skins of a development run stay in the run.
             PlayerPrefs.Store = MemoryPreferenceStore.CopyOf(FilePreferenceStore.OpenDefault());
             Log.Info($"Playing map level {playLevel} in development mode on a copy of the profile; nothing is stored.");
+            if (options.Dev) WatchLevels(options.ContentDir);
         }
         using var level = options.UntilComplete ? new LevelOutcome(runtime) : null;
         using var signal = new StopSignal();
@@ -132,6 +139,32 @@ public static class GameHost
         runtime.Shutdown();
         Log.Info($"Run ended with exit code {exitCode}.");
         return exitCode;
+    }
+
+    /// <summary>Saving a level file under the content folder restarts the level from it.</summary>
+    static void WatchLevels(string? contentDir)
+    {
+        var folder = contentDir ?? SourceContentFolder();
+        if (folder == null || !Directory.Exists(Path.Combine(folder, "levels")))
+        {
+            Log.Warn(contentDir != null
+                ? $"--content-dir {contentDir} has no levels/ folder; saving a level will not reload it"
+                : "no content/ folder of a checkout above the executable; --content-dir DIR names one, else saving a level will not reload it");
+            return;
+        }
+        ContentTypes.Register(typeof(LevelManager).Assembly);
+        LevelHotReload.ContentFolder = Path.GetFullPath(folder);
+        Log.Info($"Watching the level files under {LevelHotReload.ContentFolder}: saving one restarts the level from it.");
+    }
+
+    static string? SourceContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln")) && Directory.Exists(content)) return content;
+        }
+        return null;
     }
 
     static int Refuse(string line, LogFile? log)

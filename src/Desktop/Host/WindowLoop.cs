@@ -58,6 +58,7 @@ public static class WindowLoop
             StartScene.Open(runtime, windowed: true);
 
             var focus = new FocusTracker(runtime);
+            var shotClock = options.ScreenshotAt is { } at ? new ShotClock(runtime, at) : null;
             int frames = 0;
             while (true)
             {
@@ -73,7 +74,7 @@ public static class WindowLoop
                 audio.Update();
                 frames++;
 
-                bool shoot = options.ScreenshotFile != null && ShotDue(runtime, options, frames);
+                bool shoot = options.ScreenshotFile != null && (shotClock?.Due() ?? frames >= options.Frames);
                 bool saved = false;
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(runtime, width, height);
@@ -96,16 +97,26 @@ public static class WindowLoop
         }
     }
 
-    static bool ShotDue(Runtime runtime, CommandLineOptions options, int frames)
+    /// <summary>
+    /// Counts run time for --screenshot-at from the start or from the marker's first signal, each frame counting
+    /// at most the game's longest step, so a slow machine shoots the same moment of play, not a later one.
+    /// </summary>
+    sealed class ShotClock(Runtime runtime, ShotMoment at)
     {
-        if (options.ScreenshotAt is not { } at) return frames >= options.Frames;
-        double from = 0;
-        if (at.Marker != null)
+        double m_elapsed;
+        bool m_started = at.Marker == null;
+
+        public bool Due()
         {
-            if (runtime.Input.Markers.Count(at.Marker) == 0) return false;
-            from = runtime.Input.Markers.TimeOf(at.Marker, 0);
+            if (!m_started)
+            {
+                if (runtime.Input.Markers.Count(at.Marker!) == 0) return false;
+                m_started = true;
+                return at.Seconds <= 0;
+            }
+            m_elapsed += Math.Min(runtime.Time.UnscaledDeltaTime, runtime.Time.MaximumDeltaTime);
+            return m_elapsed >= at.Seconds - 1e-9;
         }
-        return runtime.Time.RealTimeAsDouble >= from + at.Seconds;
     }
 
     /// <summary>Focus changes reach the game as pause and resume, once the window has had focus at all.</summary>

@@ -53,7 +53,7 @@ public sealed class SoundBank
     public static AudioClip Synthesize(SoundRecipe recipe, int sampleRate = AudioClip.DefaultSampleRate)
     {
         int count = Synthesizer.SampleCount(recipe, sampleRate);
-        var samples = Task.Run(() =>
+        var samples = BackgroundWork.Start(() =>
         {
             try { return Synthesizer.Render(recipe, sampleRate); }
             catch (Exception e)

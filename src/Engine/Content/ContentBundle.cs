@@ -121,7 +121,7 @@ public sealed class ContentBundle
     {
         var entries = m_scenes.Values.Concat(m_levels.Values).ToArray();
         var results = new ContentLoadResult[entries.Length];
-        SharedWork.For(entries.Length, i => results[i] = entries[i].Compile(), helpers: Environment.ProcessorCount - 1);
+        BackgroundWork.For(entries.Length, i => results[i] = entries[i].Compile(), helpers: Environment.ProcessorCount - 1);
         var errors = results.SelectMany(r => r.Errors).ToList();
         if (errors.Count > 0) throw new ContentException(errors);
         return this;

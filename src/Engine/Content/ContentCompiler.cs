@@ -25,13 +25,14 @@ internal sealed class ContentCompiler
     static readonly NullabilityInfoContext s_nullability = new();
     readonly Dictionary<ObjDraft, int> m_index = new(ReferenceEqualityComparer.Instance);
     readonly List<ObjDraft> m_order = new();
+    string m_path = "";
 
     ContentCompiler(ErrorList errors) => m_errors = errors;
 
     public static ContentTemplate? Compile(string path, ContentKind kind, IReadOnlyList<ObjDraft> roots, ErrorList errors)
     {
         int before = errors.Count;
-        var c = new ContentCompiler(errors);
+        var c = new ContentCompiler(errors) { m_path = path };
         foreach (var r in roots) c.Flatten(r);
         var nodes = new NodePlan[c.m_order.Count];
         for (int i = 0; i < nodes.Length; i++) nodes[i] = c.CompileNode(c.m_order[i]);
@@ -50,7 +51,14 @@ internal sealed class ContentCompiler
         var comps = new ComponentPlan[obj.Components.Count];
         for (int i = 0; i < comps.Length; i++) comps[i] = CompileComponent(obj, obj.Components[i]);
         return new NodePlan(obj.Name, obj.Id, obj.Tag, obj.Layer, obj.Active, obj.Position, obj.Rotation, obj.Scale,
-            obj.Parent != null ? m_index[obj.Parent] : -1, comps);
+            obj.Parent != null ? m_index[obj.Parent] : -1, comps, LineInFile(obj));
+    }
+
+    int LineInFile(ObjDraft obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.File == m_path) return o.Line;
+        return 0;
     }
 
     ComponentPlan CompileComponent(ObjDraft obj, CompDraft comp)

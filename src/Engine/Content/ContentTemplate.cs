@@ -10,7 +10,7 @@ internal sealed record ComponentPlan(Type Type, bool Enabled, FieldPlan[] Fields
 internal sealed record NodePlan(
     string Name, string? Id, string Tag, int Layer, bool Active,
     Vector2 Position, float Rotation, Vector2 Scale,
-    int Parent, ComponentPlan[] Components);
+    int Parent, ComponentPlan[] Components, int Line);
 
 /// <summary>
 /// Checked content, ready to be built any number of times. Building makes a detached tree (no scene,
@@ -38,6 +38,12 @@ public sealed class ContentTemplate
     public ContentKind Kind { get; }
     public int ObjectCount => m_nodes.Length;
     public int RootCount => m_roots.Length;
+
+    /// <summary>
+    /// The line in this file that wrote each object, in the order <see cref="Build"/> makes them (depth first, children
+    /// in order); an object that came with a prefab has the line of the object that placed it.
+    /// </summary>
+    public IReadOnlyList<int> Lines => Array.ConvertAll(m_nodes, n => n.Line);
 
     /// <summary>Builds the single root of a prefab or level as a detached object.</summary>
     public SceneObject BuildObject()

@@ -15,13 +15,20 @@ public sealed class LineRenderer : Renderer
     public Color endColor = Color.white;
     public bool roundCaps = true;
 
+    // How many of the points are drawn after SetPositionsInPlace; -1: all of them.
+    int m_used = -1;
+
+    /// <summary>The points that are drawn.</summary>
+    public ReadOnlySpan<Vector2> DrawnPoints => m_used < 0 || m_used > points.Length ? points : points.AsSpan(0, m_used);
+
     public int positionCount
     {
-        get => points.Length;
+        get => DrawnPoints.Length;
         set
         {
             if (value < 0) value = 0;
             if (value != points.Length) Array.Resize(ref points, value);
+            m_used = -1;
         }
     }
 
@@ -42,6 +49,15 @@ public sealed class LineRenderer : Renderer
     {
         if (positions.Length != points.Length) points = new Vector2[positions.Length];
         positions.CopyTo(points);
+        m_used = -1;
+    }
+
+    /// <summary>Sets the points, keeping the array when it is large enough: for lines rebuilt every frame.</summary>
+    public void SetPositionsInPlace(ReadOnlySpan<Vector2> positions)
+    {
+        if (points.Length < positions.Length) points = new Vector2[Math.Max(positions.Length, points.Length * 2)];
+        positions.CopyTo(points);
+        m_used = positions.Length;
     }
 
     public void SetWidth(float start, float end) { startWidth = start; endWidth = end; }

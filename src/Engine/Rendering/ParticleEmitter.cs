@@ -91,7 +91,7 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Emits particles at once, playing or not.</summary>
     public void Emit(int count)
     {
-        var random = Runtime.Random;
+        var random = Runtime.EffectsRandom;
         for (int i = 0; i < count; i++) Spawn(random);
     }
 
@@ -101,7 +101,7 @@ public sealed class ParticleEmitter : Renderer
     public void Simulate(float dt)
     {
         if (!(dt > 0)) return;
-        var random = Runtime.Random;
+        var random = Runtime.EffectsRandom;
         if (m_playing)
         {
             if (!m_burstDone)

@@ -1,26 +1,29 @@
 namespace Pimo.Engine.Rendering;
 
-/// <summary>The named sorting layers, back to front. Renderers sort by layer, then order, then hierarchy.</summary>
+/// <summary>
+/// The named sorting layers, back to front, as the host defines them at start-up (only "Default" until then).
+/// Renderers sort by layer, then order, then hierarchy.
+/// </summary>
 public static class SortingLayers
 {
     public const string Default = "Default";
 
-    static readonly string[] s_builtIn = ["Background", "Default", "Object", "Player", "Foreground", "Effect"];
-    static string[] s_names = s_builtIn;
+    static string[] s_defined = [Default];
+    static string[] s_names = s_defined;
 
-    static SortingLayers() => StaticReset.Register(static () => { s_names = s_builtIn; Version++; });
+    static SortingLayers() => StaticReset.Register(static () => { s_names = s_defined; Version++; });
 
     public static IReadOnlyList<string> Names => s_names;
 
     /// <summary>Grows whenever the list changes, so renderers know to look their layer up again.</summary>
     internal static int Version { get; private set; }
 
-    /// <summary>Replaces the layer list; "Default" is added in front when it is missing.</summary>
+    /// <summary>Replaces the layer list; "Default" is added in front when it is missing. A reset returns to the list defined last.</summary>
     public static void Define(params string[] backToFront)
     {
         var list = backToFront.Where(n => !string.IsNullOrWhiteSpace(n)).Distinct().ToList();
         if (!list.Contains(Default)) list.Insert(0, Default);
-        s_names = list.ToArray();
+        s_defined = s_names = list.ToArray();
         Version++;
     }
 

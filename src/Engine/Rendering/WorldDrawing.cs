@@ -63,7 +63,7 @@ public static class WorldDrawing
 
     public static void Line(ShapePainter painter, LineRenderer line, Matrix3x2 world, Matrix3x2 view)
     {
-        var pts = line.points;
+        var pts = line.DrawnPoints;
         if (pts.Length < 2) return;
         painter.Matrix = line.useWorldSpace ? view : world * view;
         // Widths are in world units: a line on a scaled object keeps the width it was given.

@@ -116,7 +116,7 @@ public sealed class CameraMovement : Component
     void OnShake()
     {
         m_shake?.Kill(complete: true);
-        var random = Runtime.Random;
+        var random = GameRandomSource.Effects;
         int swings = Math.Max(1, (int)MathF.Round(SHAKE_VIBRATO * SHAKE_SECONDS));
         // One target angle per swing, alternating sides and fading out; the randomness varies how far each swing goes.
         var angles = new float[swings + 1];

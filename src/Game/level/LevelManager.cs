@@ -55,12 +55,59 @@ public sealed class LevelManager : Component
         }
         GameController.loadMapEvent += OnLoad;
         GameController.finishLevelEvent += OnFinish;
+        LevelHotReload.errorEvent += ShowReloadError;
     }
 
     protected override void OnDestroy()
     {
         GameController.loadMapEvent -= OnLoad;
         GameController.finishLevelEvent -= OnFinish;
+        LevelHotReload.errorEvent -= ShowReloadError;
+    }
+
+    protected override void Update()
+    {
+        // Saving the level's file while it is played starts it again from the file.
+        if (LevelHotReload.Active && !m_loadFromCache && Level != null && LevelHotReload.Poll(Time.RealTimeAsDouble))
+            GamePlayScene.ReloadLevel();
+    }
+
+    SceneObject? m_reloadNotice;
+
+    /// <summary>The fault of a saved level file, across the top of the screen, over everything.</summary>
+    void ShowReloadError(string error)
+    {
+        if (m_reloadNotice == null)
+        {
+            m_reloadNotice = new SceneObject("ReloadError") { Layer = Pimo.Engine.Physics.Layers.NameToLayer("UI") };
+            m_reloadNotice.Transform.SetParent(Transform, false);
+            m_reloadNotice.AddComponent<Pimo.Engine.UI.Canvas>().sortingOrder = 1000;
+            var strip = new SceneObject("Strip") { Layer = m_reloadNotice.Layer };
+            strip.Transform.SetParent(m_reloadNotice.Transform, false);
+            var rect = strip.AddComponent<Pimo.Engine.UI.UiRect>();
+            rect.anchorMin = new System.Numerics.Vector2(0, 1);
+            rect.anchorMax = new System.Numerics.Vector2(1, 1);
+            rect.pivot = new System.Numerics.Vector2(0.5f, 1);
+            rect.sizeDelta = new System.Numerics.Vector2(0, 120);
+            var image = strip.AddComponent<Pimo.Engine.UI.UiImage>();
+            image.color = new Color(0.35f, 0.05f, 0.05f, 0.88f);
+            image.raycastTarget = false;
+            var label = new SceneObject("Text") { Layer = m_reloadNotice.Layer };
+            label.Transform.SetParent(strip.Transform, false);
+            var labelRect = label.AddComponent<Pimo.Engine.UI.UiRect>();
+            labelRect.anchorMin = System.Numerics.Vector2.Zero;
+            labelRect.anchorMax = System.Numerics.Vector2.One;
+            labelRect.sizeDelta = new System.Numerics.Vector2(-60, -20);
+            var text = label.AddComponent<Pimo.Engine.UI.UiText>();
+            text.fontSize = 30;
+            text.color = new Color(1, 0.93f, 0.9f);
+            text.alignment = Pimo.Engine.UI.TextAnchor.MiddleLeft;
+            text.raycastTarget = false;
+        }
+        var shown = m_reloadNotice.Transform.Children[0].Children[0].SceneObject.GetComponent<Pimo.Engine.UI.UiText>()!;
+        // Rich-text tags in a message would be read as markup.
+        shown.text = "Not reloaded: " + error.Replace("<", "\u2039", StringComparison.Ordinal);
+        m_reloadNotice.SetActive(true);
     }
 
     void OnLoad() => StartLevel();
@@ -80,7 +127,7 @@ public sealed class LevelManager : Component
         var assets = GameAssetManager.api;
         var name = LevelOrder.LevelName(index, MainModel.mapSortOrder, m_levelsSortDefault, assets == null ? null : assets.HasLevel);
 
-        var level = assets?.GetLevel(name);
+        var level = (LevelHotReload.Active && !m_loadFromCache ? LevelHotReload.BuildLevel(name) : null) ?? assets?.GetLevel(name);
         if (level == null)
         {
             Log.Warn($"map level {m_levelStart} names the level \"{name}\", but no level asset \"{LEVEL_ASSET_PREFIX}{name}\" was found; back to the home screen");
@@ -91,6 +138,7 @@ public sealed class LevelManager : Component
         // Level objects read the profile's map level as they are made, which resets it; development mode keeps its own.
         if (!m_loadFromCache) MainModel.mapLevel = m_levelStart;
         Level = level;
+        if (LevelHotReload.Active && LevelHotReload.Error is { } error) ShowReloadError(error);
         GameController.LevelReady();
         TrackingManager.StartLevel(m_levelStart);
     }

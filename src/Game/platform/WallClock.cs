@@ -20,5 +20,7 @@ public sealed class SystemWallClock : IWallClock
 
     SystemWallClock() { }
 
+#pragma warning disable RS0030 // the one reading of the system clock
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 }

@@ -33,7 +33,7 @@ public static class GameUtils
         ArgumentNullException.ThrowIfNull(cipherText);
         ArgumentNullException.ThrowIfNull(passPhrase);
         CheckKeySize(Keysize);
-        return Task.Run(() => Decrypt(cipherText, passPhrase, Keysize));
+        return BackgroundWork.Start(() => Decrypt(cipherText, passPhrase, Keysize));
     }
 
     /// <summary>
@@ -45,18 +45,7 @@ public static class GameUtils
     {
         ArgumentNullException.ThrowIfNull(read);
         ArgumentNullException.ThrowIfNull(then);
-        var runtime = Runtime.Current;
-        WorkerQueue.Run(runtime, () =>
-        {
-            T result;
-            try { result = then(Decrypt(read(), GameConstant.DECODE_STRING, KEY_SIZE)); }
-            catch (Exception e)
-            {
-                runtime.Post(() => onError(e));
-                return;
-            }
-            runtime.Post(() => onDone(result));
-        });
+        Runtime.Current.RunInBackground(() => then(Decrypt(read(), GameConstant.DECODE_STRING, KEY_SIZE)), onDone, onError);
     }
 
     /// <summary>Writes the envelope <see cref="DecryptString"/> reads, with a fresh salt and IV each time.</summary>
@@ -157,7 +146,7 @@ public static class GameUtils
             lastLength = at + n;
         }
 
-        SharedWork.For(slices, Slice, helpers: slices - 1);
+        BackgroundWork.For(slices, Slice, helpers: slices - 1);
         return lastLength;
     }
 

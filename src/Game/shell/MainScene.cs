@@ -415,7 +415,7 @@ public sealed class MainScene : Component
         var start = m_coinCompletePos != null ? LocalPointIn(holder.Transform, m_coinCompletePos, template) : Vector2.Zero;
         var half = holder.sizeDelta * 0.5f;
         if (UiFrame.LayoutChain(holder)) half = holder.rect.size * 0.5f;
-        var random = GameRandomSource.Current;
+        var random = GameRandomSource.Effects;
         Tween? last = null;
         for (int i = 0; i < count; i++)
         {

@@ -41,6 +41,8 @@ public class CommandLineTests
         Assert.Equal(new ShotMoment("level-ready", 1.5), Ok("--screenshot a.png --screenshot-at level-ready+1.5").ScreenshotAt);
         Assert.Equal(new ShotMoment(null, 2), Ok("--screenshot a.png --screenshot-at=2").ScreenshotAt);
 
+        Assert.Equal("/tmp/c", Ok("--dev --play-level 3 --content-dir /tmp/c").ContentDir);
+
         Assert.True(Ok("--headless --max-seconds=2").Headless);
         Assert.Equal(WindowMode.Windowed, Ok("--windowed").WindowMode);
     }
@@ -82,6 +84,8 @@ public class CommandLineTests
     [InlineData("--headless --fullscreen", "need a window")]
     [InlineData("--headless --record r.txt", "--record records the devices of a window")]
     [InlineData("--script s.txt --record r.txt", "--record records the devices, which --script replaces")]
+    [InlineData("--play-level 1 --content-dir c", "--content-dir names the level files a development run watches; give --dev and --play-level N too")]
+    [InlineData("--dev --content-dir c", "give --dev and --play-level N too")]
     public void A_bad_command_line_is_refused_with_one_line_saying_why(string line, string error)
     {
         var r = CommandLine.Parse(Split(line));

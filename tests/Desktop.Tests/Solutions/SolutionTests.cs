@@ -81,6 +81,19 @@ public class SolutionTests
         Assert.True(r.ExitCode == 0, $"level {mapLevel} \"{name}\": its solution did not complete it\n{r}");
     }
 
+    // Map level L (the level count) wraps round to the tutorial's layout, where the overlay no longer steers: if that
+    // layout needed the overlay, a player who finished every level would meet a level the normal controls cannot win.
+    [Fact]
+    public void The_tutorial_layout_completes_at_map_level_L_without_its_overlay()
+    {
+        var count = LevelOrder().Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var r = DesktopRun.Start(
+            ["--headless", "--play-level", count, "--until-complete",
+             "--script", Path.Combine(RepoRoot, "content", "solutions", "level-tutorial.wrap.script"), "--max-seconds", "60", "--seed", "1"],
+            display: null, timeout: TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"map level {count}: the tutorial's layout was not completed with the normal controls\n{r}");
+    }
+
     // If completing a level stopped storing progress or paying its coins, a player would lose them: play level 1 as a
     // player does, from the home screen of someone who finished the tutorial.
     [Fact]

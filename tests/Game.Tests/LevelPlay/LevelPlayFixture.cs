@@ -164,5 +164,34 @@ public abstract class LevelPlayFixture : ProfileFixture
         return ContentBundle.Load(ContentBundle.WriteScenes([new ContentLoader(source).LoadOrThrow("scenes/main.json")]));
     }
 
+    /// <summary>
+    /// Steers the active character towards <paramref name="x"/> as a player who only holds the way there would:
+    /// it jumps whenever it has stopped short. Returns once within a third of a unit, or false after the time.
+    /// </summary>
+    protected bool RollTo(PlayerType type, float x, double seconds, Func<bool>? stop = null)
+    {
+        double stuckSince = 0;
+        float lastX = float.NaN;
+        try
+        {
+            for (double t = 0; t < seconds; t += FRAME)
+            {
+                if (stop?.Invoke() == true) return false;
+                var player = Runtime.Scenes.ActiveScene.FindAll<Player>().FirstOrDefault(p => p.playerType == type);
+                if (player == null) return false;
+                float dx = x - player.Transform.Position.X;
+                if (MathF.Abs(dx) <= 0.3f) return true;
+                if (MathF.Abs(player.Transform.Position.X - lastX) > 0.02f) stuckSince = t;
+                lastX = player.Transform.Position.X;
+                Devices.Keys.Clear();
+                Devices.Keys.Add(dx > 0 ? Key.Right : Key.Left);
+                if (t - stuckSince > 0.25) Devices.Keys.Add(Key.Up);
+                Tick();
+            }
+            return false;
+        }
+        finally { Devices.Keys.Clear(); }
+    }
+
     protected static string Decimal(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

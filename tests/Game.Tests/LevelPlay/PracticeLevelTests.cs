@@ -37,14 +37,14 @@ public class PracticeLevelTests : LevelPlayFixture
 
     // If the solution no longer played through (a layout or tuning change), CI would stop covering the practice ground.
     [Fact]
-    public void TheSolutionScript_RollsRedIntoItsHomeAtTheEndWall_AndTheCameraFollowsTheFall()
+    public void TheSolutionScript_RollsRedIntoItsHomeNearTheEndWall_AndTheCameraFollowsTheFall()
     {
         var script = ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", "level-practice.script"));
         Runtime.Input.AddSource(new ScriptInputSource(script));
         OpenLevel(1);
 
         float highestCamera = float.MinValue;
-        // Until Red stands in its open home at the end wall; after that the script brings Blue home.
+        // Until Red stands in its open home near the end wall; after that the script brings Blue home.
         bool RedHome() => Runtime.Scenes.ActiveScene.FindAll<ObjectHome>().Any(h => h.GetPlayerType() == PlayerType.Red && h.IsReadyFinish);
         for (int i = 0; i < 60 * 20 && !RedHome(); i++)
         {
@@ -52,13 +52,27 @@ public class PracticeLevelTests : LevelPlayFixture
             if (Runtime.Input.Markers.Count(GamePlayScene.MARKER_LEVEL_READY) > 0) highestCamera = MathF.Max(highestCamera, CameraAt.Y);
         }
 
-        Assert.True(RedHome(), "Red did not reach its home at the end wall");
+        Assert.True(RedHome(), "Red did not reach its home near the end wall");
         var red = PositionOf(PlayerType.Red);
-        Assert.InRange(red.X, 27f, 29.6f);
+        Assert.InRange(red.X, 25.5f, 27.5f);
         Assert.Equal(-0.7f, red.Y, 0.1f);
         // Up on the ledge the camera framed the upper ground; after the drop it framed the low ground.
         Assert.InRange(highestCamera, 3.8f, 4.6f);
         Assert.Equal(0.3f, CameraAt.Y, 0.15f);
-        Assert.Equal(-11.2f + 4.4f, PositionOf(PlayerType.Blue).X, 1.2f);
+        // Blue has not moved yet: it waits at its start by its home.
+        Assert.Equal(-8f, PositionOf(PlayerType.Blue).X, 0.2f);
+    }
+
+    // If the ledge were a one-way drop again, a player who jumped over its star would have to restart the level.
+    [Fact]
+    public void From_the_low_ground_a_character_climbs_back_onto_the_ledge()
+    {
+        OpenLevel(1);
+        TickUntilReady();
+
+        Assert.True(RollTo(PlayerType.Red, 24f, 20), "Red did not reach the low ground");
+        Assert.Equal(-0.7f, PositionOf(PlayerType.Red).Y, 0.1f);
+        Assert.True(RollTo(PlayerType.Red, 14f, 10), "Red found no way back up from the low ground");
+        Assert.Equal(3.3f, PositionOf(PlayerType.Red).Y, 0.1f);
     }
 }

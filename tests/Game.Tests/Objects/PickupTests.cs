@@ -83,6 +83,29 @@ public class PickupTests : ObjectsFixture
         Assert.Null(Object("Ball"));
     }
 
+    // If anything but a character could free a trapped ball, a box dropped on its cage or the magnet field
+    // passing two units away would score the rescue for the player.
+    [Fact]
+    public void ATrappedBall_IsNotFreedByABoxOrTheMagnetField()
+    {
+        const string box = """
+            { "name": "Box", "tag": "object-box", "layer": "Object", "position": [-6, 3],
+              "components": [ { "type": "Body", "bodyType": "Dynamic", "mass": 1.5 }, { "type": "BoxShape", "size": [1.3, 1.3] } ] }
+            """;
+        Play(Place("ball-red", -6, 0.75f, "Ball"), box);
+        TickSeconds(1);
+        Assert.True(Object("Box")!.Transform.Position.Y < 2.2f, "the box should rest on the cage");
+        GameController.ActiveMagnet();
+        Put(PlayerType.Red, -8.2f);
+        TickSeconds(0.5);
+        Assert.False(Get<ObjectBall>("Ball").IsDead);
+        Assert.Equal(1, MainModel.redPoint);
+
+        Put(PlayerType.Red, -7.2f);
+        Tick(3);
+        Assert.True(Get<ObjectBall>("Ball").IsDead);
+    }
+
     // If a failed video still used up the pickup, the player would lose it for nothing.
     [Fact]
     public void AVideoPickupWhoseVideoCannotStart_Stays_AndTriesAgainOnANewTouch()

@@ -1,6 +1,6 @@
 namespace Pimo.Engine.Tests.Core;
 
-public class SharedWorkTests
+public class BackgroundWorkTests
 {
     // If a part ran twice or not at all, a sliced decryption would come back garbled; if the caller returned
     // early, it would read parts still being written.
@@ -12,7 +12,7 @@ public class SharedWorkTests
     public void Every_part_runs_once_and_is_finished_on_return(int count, int helpers)
     {
         var runs = new int[count];
-        SharedWork.For(count, i =>
+        BackgroundWork.For(count, i =>
         {
             Thread.SpinWait(200);
             Interlocked.Increment(ref runs[i]);
@@ -26,7 +26,7 @@ public class SharedWorkTests
     public void A_failing_part_is_rethrown_as_itself_after_the_others_ran()
     {
         int ran = 0;
-        var e = Assert.Throws<InvalidDataException>(() => SharedWork.For(6, i =>
+        var e = Assert.Throws<InvalidDataException>(() => BackgroundWork.For(6, i =>
         {
             Interlocked.Increment(ref ran);
             if (i == 3) throw new InvalidDataException("part 3");

@@ -1,7 +1,6 @@
 using Pimo.Engine.Content;
-using Pimo.Pack;
 
-namespace Pimo.Engine.Tests.Content;
+namespace Pimo.Pack.Tests;
 
 public sealed class PackTests : IDisposable
 {
@@ -12,9 +11,21 @@ public sealed class PackTests : IDisposable
         if (Directory.Exists(m_out)) Directory.Delete(m_out, recursive: true);
     }
 
+    static string Broken => Path.Combine(AppContext.BaseDirectory, "Fixtures", "broken");
+
+    /// <summary>The checkout's content/ folder, found above the test binaries.</summary>
+    static string RealContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
+        }
+    }
+
     static (int Code, string Out, string Err) Pack(params string[] args)
     {
-        _ = Fixture.Good; // registers the test components
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
         int code = PackProgram.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
@@ -24,16 +35,19 @@ public sealed class PackTests : IDisposable
     [Fact]
     public void Broken_content_fails_with_every_fault()
     {
-        var (code, _, err) = Pack(Fixture.Broken, m_out);
+        var (code, _, err) = Pack(Broken, m_out);
 
         Assert.Equal(1, code);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var expected = ContentLoaderTests.BrokenLevels.SelectMany(row => (string[])row[1]).Concat([
-            "levels/old/level-duplicate-id.json:1: /: duplicate level name \"level-duplicate-id\" (also levels/level-duplicate-id.json)",
+        string[] expected = [
+            "levels/level-faults.json:3: Level: unknown layer \"Grond\" (did you mean \"Ground\"?)",
+            "levels/level-faults.json:5: Level/Saw: unknown component type \"Sawblade\"",
+            "levels/level-faults.json:5: Level/Saw: ObjectCoin has no field \"m_effct\" (did you mean \"m_effect\"?)",
+            "levels/old/level-twin.json:1: /: duplicate level name \"level-twin\" (also levels/level-twin.json)",
             "levels/notes.txt:1: /: only .json files belong in levels/",
             "levels/practice.json:1: /: a level file is named level-<name>.json",
             "textures/wood.json:1: /: unknown content folder \"textures\" (expected scenes, prefabs, levels, skeletons, sounds, catalogues)",
-        ]);
+        ];
         foreach (var line in expected) Assert.Contains(line, lines);
         Assert.Contains(lines, l => l.StartsWith("levels/level-syntax.json:3: /: invalid JSON", StringComparison.Ordinal));
         Assert.Contains("scenes/main.json:1: /: missing: the home scene (bundles/scene-main) is built from it", lines);
@@ -76,7 +90,7 @@ public sealed class PackTests : IDisposable
     [Fact]
     public void Real_content_packs_into_loadable_bundles()
     {
-        var (code, stdout, err) = Pack(Fixture.RealContent, m_out);
+        var (code, stdout, err) = Pack(RealContent, m_out);
 
         Assert.True(code == 0, err);
         Assert.StartsWith("pack: ", stdout);
@@ -89,10 +103,10 @@ public sealed class PackTests : IDisposable
         Assert.True(levels.HasLevel("level-practice"));
         Assert.NotNull(levels.BuildLevel("level-practice"));
 
-        foreach (var text in new[] { "skeletons", "sounds", "catalogues" }.Select(f => Path.Combine(Fixture.RealContent, f)).Where(Directory.Exists)
+        foreach (var text in new[] { "skeletons", "sounds", "catalogues" }.Select(f => Path.Combine(RealContent, f)).Where(Directory.Exists)
                      .SelectMany(d => Directory.GetFiles(d, "*.json", SearchOption.AllDirectories)))
         {
-            var rel = Path.GetRelativePath(Fixture.RealContent, text);
+            var rel = Path.GetRelativePath(RealContent, text);
             Assert.Equal(File.ReadAllBytes(text), File.ReadAllBytes(Path.Combine(m_out, rel)));
         }
     }
@@ -104,7 +118,7 @@ public sealed class PackTests : IDisposable
         Directory.CreateDirectory(Path.Combine(m_out, "sounds"));
         File.WriteAllText(Path.Combine(m_out, "sounds", "gone.json"), "{}");
 
-        Assert.Equal(0, Pack(Fixture.RealContent, m_out).Code);
+        Assert.Equal(0, Pack(RealContent, m_out).Code);
         Assert.False(File.Exists(Path.Combine(m_out, "sounds", "gone.json")));
     }
 
