@@ -64,9 +64,9 @@ public sealed class PackTests : IDisposable
         var copy = Path.Combine(m_out + "-src");
         try
         {
-            foreach (var file in Directory.GetFiles(Fixture.RealContent, "*", SearchOption.AllDirectories))
+            foreach (var file in Directory.GetFiles(RealContent, "*", SearchOption.AllDirectories))
             {
-                var target = Path.Combine(copy, Path.GetRelativePath(Fixture.RealContent, file));
+                var target = Path.Combine(copy, Path.GetRelativePath(RealContent, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }

@@ -20,7 +20,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IPreferenceRecovery
 
     readonly PreferenceTable m_table = new();
     readonly IPreferenceFiles m_files;
-    readonly Func<DateTime> m_utcNow;
+    readonly Func<DateTime>? m_utcNow;
     // False while the main file on disk is damaged: it must not replace a good backup.
     bool m_mainTrusted = true;
     bool m_toldReadOnly;
@@ -33,7 +33,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IPreferenceRecovery
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = path;
         m_files = files;
-        m_utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        m_utcNow = utcNow;
         Load();
     }
 
@@ -229,10 +229,18 @@ public sealed class FilePreferenceStore : IPreferenceStore, IPreferenceRecovery
         Log.Warn($"{what}; using the backup {backupName}{skippedThere}");
     }
 
+    static DateTime LastWritten(string path)
+    {
+        try { return File.GetLastWriteTimeUtc(path); }
+        catch (Exception e) when (IsFileError(e)) { return DateTime.UnixEpoch; }
+    }
+
     /// <summary>Copies a damaged file to prefs.json.damaged-TIME; if that fails, the run writes nothing rather than lose it.</summary>
     void KeepAside(string path)
     {
-        var stamp = m_utcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        // Stamped with the damaged file's own time: storage reads no clock.
+        var when = m_utcNow?.Invoke() ?? LastWritten(path);
+        var stamp = when.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{FilePath}.damaged-{stamp}";
         for (int n = 2; m_files.Exists(target) && n < 100; n++) target = $"{FilePath}.damaged-{stamp}-{n}";
         try
