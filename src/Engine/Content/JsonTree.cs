@@ -67,6 +67,11 @@ internal sealed class JNode
     public static JNode? Parse(string file, ReadOnlySpan<byte> utf8, ErrorList errors, bool strict = false)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            errors.Add(file, FirstBadUtf8Line(utf8), ContentError.FileLevel, "not UTF-8 text (save the file as UTF-8)");
+            return null;
+        }
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = strict ? JsonCommentHandling.Disallow : JsonCommentHandling.Skip,
@@ -260,6 +265,13 @@ internal sealed class JNode
         }
     }
     static string TrimPosition(string message) => JsonMessages.Plain(message);
+
+    static int FirstBadUtf8Line(ReadOnlySpan<byte> utf8)
+    {
+        int at = 0;
+        while (at < utf8.Length && System.Text.Rune.DecodeFromUtf8(utf8[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+        return utf8[..at].Count((byte)'\n') + 1;
+    }
 
     /// <summary>Writes the value back as JSON.</summary>
     public void WriteTo(Utf8JsonWriter w)
