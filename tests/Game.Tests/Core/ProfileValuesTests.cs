@@ -17,7 +17,8 @@ public class ProfileValuesTests : ProfileFixture
     {
         Directory.CreateDirectory(m_dir);
         var path = Path.Combine(m_dir, "prefs.json");
-        File.WriteAllText(path, main);
+        if (main == "<folder>") Directory.CreateDirectory(path);
+        else File.WriteAllText(path, main);
         if (backup != null) File.WriteAllText(path + ".bak", backup);
         PlayerPrefs.Store = new FilePreferenceStore(path);
     }
@@ -74,6 +75,7 @@ public class ProfileValuesTests : ProfileFixture
     [InlineData("{ broken", null, ProfileNotice.TEXT_STARTED_FRESH, false)]
     [InlineData("[1]", """{"map-level": 2}""", ProfileNotice.TEXT_RESTORED, false)]
     [InlineData("""{"map-level": 2}""", null, null, false)]
+    [InlineData("<folder>", """{"map-level": 2}""", ProfileNotice.TEXT_READ_ONLY, true)]
     public void A_damaged_profile_leaves_one_notice_for_the_home_screen(string main, string? backup, string? notice, bool persistent)
     {
         Files(main, backup);
@@ -84,7 +86,8 @@ public class ProfileValuesTests : ProfileFixture
         Assert.Equal(persistent, ProfileNotice.Persistent);
         Assert.Equal(notice != null, ProfileNotice.NeedsHome);
         Assert.Equal(notice, ProfileNotice.Take());
-        Assert.Null(ProfileNotice.Take());
+        // A read-only run says so on every home visit; the other notices once.
+        Assert.Equal(persistent ? notice : null, ProfileNotice.Take());
         Assert.False(ProfileNotice.NeedsHome);
     }
 }
