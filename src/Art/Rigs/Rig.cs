@@ -26,7 +26,9 @@ public static class RigLibrary
     {
         Register(new BallRig());
         foreach (var rig in ObjectRigs.All()) Register(rig);
+        foreach (var rig in SwitchRigs.All()) Register(rig);
         foreach (var rig in LaserRigs.All()) Register(rig);
+        Register(new ChestRig());
     }
 
     public static void Register(IRig rig) => s_rigs[rig.Kind] = rig;

@@ -5,4 +5,7 @@ public interface IWallClock
 {
     /// <summary>The current instant in UTC.</summary>
     DateTimeOffset UtcNow { get; }
+
+    /// <summary>The player's time zone, which decides where a calendar day begins.</summary>
+    TimeZoneInfo LocalZone => TimeZoneInfo.Local;
 }

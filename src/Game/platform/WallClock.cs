@@ -11,6 +11,9 @@ public static class WallClock
 
     /// <summary>Seconds since 1970-01-01 00:00 UTC, with fraction.</summary>
     public static double UnixSeconds => (Current.UtcNow - DateTimeOffset.UnixEpoch).TotalSeconds;
+
+    /// <summary>The player's time zone.</summary>
+    public static TimeZoneInfo LocalZone => Current.LocalZone;
 }
 
 /// <summary>The operating system's clock.</summary>

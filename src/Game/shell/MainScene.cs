@@ -68,6 +68,9 @@ public sealed class MainScene : Component
     /// <summary>[0] the look of a slot holding a key, [1] of an empty slot.</summary>
     public UiImage[] m_spriteKeys = [];
 
+    /// <summary>The settings, opened by its button and by Escape.</summary>
+    public PanelSettings? m_panelSettings;
+
     internal bool m_stop;
     internal int m_currentCoins;
     internal Tween? m_coinTween;
@@ -76,6 +79,7 @@ public sealed class MainScene : Component
 
     bool m_attached;
     SequenceHandle? m_noVideoSequence;
+    SequenceHandle? m_luckySpinCountdown;
 
     protected override void Awake()
     {
@@ -129,7 +133,11 @@ public sealed class MainScene : Component
 
     void OnOpenPopup(PopupType type, object? data) => m_mainPanel?.SetActive(false);
 
-    void OnShow() => m_mainPanel?.SetActive(true);
+    void OnShow()
+    {
+        m_mainPanel?.SetActive(true);
+        Log.Info("home screen: main panel shown");
+    }
 
     void OnChangeSkin(int oldSkin, int newSkin) => Dress(newSkin);
 
@@ -202,8 +210,21 @@ public sealed class MainScene : Component
 
     void OnUpdateSpin()
     {
-        if (MainModel.spinQuatity <= 0) StartSequence(LuckySpinCountdown());
+        if (MainModel.spinQuatity <= 0) StartLuckySpinCountdown();
         else SetText(m_textTimeLuckySpin, TEXT_LUCKY_SPIN);
+    }
+
+    // One countdown at a time, and only while the player has no spin: each elapsed countdown grants one spin.
+    void StartLuckySpinCountdown()
+    {
+        m_textTimeLuckySpin?.SceneObject.SetActive(true);
+        if (MainModel.spinQuatity > 0)
+        {
+            SetText(m_textTimeLuckySpin, TEXT_LUCKY_SPIN);
+            return;
+        }
+        if (m_luckySpinCountdown is { IsRunning: true }) return;
+        m_luckySpinCountdown = StartSequence(LuckySpinCountdown());
     }
 
     void OnUpdateKey()
@@ -235,6 +256,12 @@ public sealed class MainScene : Component
     void OnBonusHeart(int heart) => StartSequence(BonusHeartSequence(heart));
 
     // ---- buttons ----------------------------------------------------------------------------
+
+    public void SettingsOnclick()
+    {
+        if (m_panelSettings != null) m_panelSettings.Show();
+        else Log.Warn("the home screen has no settings panel (m_panelSettings)");
+    }
 
     public void PlayOnclick()
     {
@@ -330,7 +357,7 @@ public sealed class MainScene : Component
         if (MainModel.keyQuantity > 2) FollowUp(() => MainController.OpenPopup(PopupType.Treasure));
         if (result.mapLevel == 4) FollowUp(MainController.CheckAndShowDailyReward);
         if (MainModel.levelShowPopupRateUs == result.mapLevel - 1) FollowUp(() => MainController.OpenPopup(PopupType.RateUs));
-        if (MainModel.levelShowLuckySpin == result.mapLevel - 1) StartSequence(LuckySpinCountdown());
+        if (MainModel.levelShowLuckySpin == result.mapLevel - 1) StartLuckySpinCountdown();
         if (Array.IndexOf(MainModel.levelsSpecialShop ?? [], Decimal(result.realMapLevel)) >= 0)
             FollowUp(() => MainController.OpenPopup(PopupType.Shop));
 
@@ -532,10 +559,11 @@ public sealed class MainScene : Component
         {
             if (remaining <= 0)
             {
-                MainController.UpdateSpin(1);
+                m_luckySpinCountdown = null;
                 PlayerPrefs.DeleteKey(PREF_LUCKY_SPIN_START);
                 PlayerPrefs.DeleteKey(PREF_LUCKY_SPIN_LENGTH);
                 PlayerPrefs.Save();
+                MainController.UpdateSpin(1);
                 yield break;
             }
             SetText(m_textTimeLuckySpin, CountdownText(remaining));

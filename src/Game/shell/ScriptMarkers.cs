@@ -4,5 +4,6 @@ namespace Pimo.Game;
 public static class ScriptMarkers
 {
     public static readonly IReadOnlyCollection<string> ALL =
-        [GamePlayScene.MARKER_LEVEL_OPEN, GamePlayScene.MARKER_LEVEL_READY, MainScene.MARKER_HOME_READY];
+        [GamePlayScene.MARKER_LEVEL_OPEN, GamePlayScene.MARKER_LEVEL_READY, MainScene.MARKER_HOME_READY,
+         PopupManager.MARKER_POPUP_OPEN, PopupManager.MARKER_POPUP_CLOSED];
 }

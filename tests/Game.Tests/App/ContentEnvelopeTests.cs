@@ -54,7 +54,9 @@ public class ContentEnvelopeTests : ProfileFixture
     public async Task LongText_WithADamagedLastBlock_DoesNotDecrypt()
     {
         var bytes = Convert.FromBase64String(GameUtils.EncryptString(new string('x', 50_000), PASS, 256));
-        bytes[^1] ^= 0x5a;
+        // A byte of the block before the last flips the same byte of the last plaintext block: the padding
+        // byte 16 becomes 74, never valid. (Damaging the last block itself would give valid padding 1 time in 256.)
+        bytes[^33] ^= 0x5a;
 
         var e = await Assert.ThrowsAsync<ContentDecryptException>(() => GameUtils.DecryptString(Convert.ToBase64String(bytes), PASS, 256));
         Assert.Contains("does not decrypt", e.Message, StringComparison.Ordinal);

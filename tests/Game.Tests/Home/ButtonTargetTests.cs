@@ -36,7 +36,8 @@ public class ButtonTargetTests : HomeFixture
         ClickTargets.Install(Runtime);
         var script = ScriptParser.Parse("sync home-ready\nat 1.0 click Main/Canvas/Home/Complete/text-nothanks\n", "click.script");
         Runtime.Input.AddSource(new ScriptInputSource(script));
-        Completed(mapLevel: 4, oldCoin: 0, coin: 2);
+        // Map level 3 schedules no follow-up popup over the panel.
+        Completed(mapLevel: 3, oldCoin: 0, coin: 2);
         OpenHome();
         TickSeconds(0.9);
         Assert.True(Shown("Main/Canvas/Home/Complete/text-nothanks"));

@@ -5,10 +5,11 @@ using Pimo.Engine.UI;
 
 namespace Pimo.Game.Tests.Home;
 
-/// <summary>A wall clock that stands where the test puts it.</summary>
+/// <summary>A wall clock that stands where the test puts it, in UTC unless the test gives it a zone.</summary>
 public sealed class ManualWallClock(DateTimeOffset now) : IWallClock
 {
     public DateTimeOffset UtcNow { get; set; } = now;
+    public TimeZoneInfo LocalZone { get; set; } = TimeZoneInfo.Utc;
 }
 
 /// <summary>

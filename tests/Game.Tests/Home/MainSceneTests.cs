@@ -8,7 +8,7 @@ namespace Pimo.Game.Tests.Home;
 public class MainSceneTests : HomeFixture
 {
     const string COMPLETE = "Main/Canvas/Home/Complete";
-    const string COIN_TEXT = "Main/Canvas/Home/Coins/Text";
+    const string COIN_TEXT = "Main/Canvas/Wallet/Coins/Text";
 
     static int Coins(string text) => int.Parse(text.Replace(",", "").Replace(".", "").Replace(" ", ""), CultureInfo.InvariantCulture);
 
@@ -155,7 +155,7 @@ public class MainSceneTests : HomeFixture
         MainModel.totalHeart = 3;
         MainModel.SaveMapLevel(2);
         OpenHome();
-        Assert.Equal("3", Text("Main/Canvas/Home/Hearts/Text"));
+        Assert.Equal("3", Text("Main/Canvas/Wallet/Hearts/Text"));
 
         MainController.BonusHeart(2);
         double start = Runtime.Time.TimeAsDouble;
@@ -166,7 +166,7 @@ public class MainSceneTests : HomeFixture
         for (int i = 0; i < 90; i++)
         {
             Tick();
-            var now = Text("Main/Canvas/Home/Hearts/Text");
+            var now = Text("Main/Canvas/Wallet/Hearts/Text");
             if (now != last) changes.Add((last = now, Runtime.Time.TimeAsDouble - start));
         }
 
@@ -200,6 +200,28 @@ public class MainSceneTests : HomeFixture
         Assert.Equal(MainScene.TEXT_LUCKY_SPIN, Text(LABEL));
         Assert.False(PlayerPrefs.HasKey(MainScene.PREF_LUCKY_SPIN_START));
         Assert.False(PlayerPrefs.HasKey(MainScene.PREF_LUCKY_SPIN_LENGTH));
+    }
+
+    // Regression: completing map level 5 with no spin started a second countdown beside the one the spin count
+    // started, and the two granted 2 spins; with a spin in hand the schedule still granted one more.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void Completing_the_lucky_spin_level_runs_one_countdown_that_grants_one_spin_only_to_a_player_without_one(int spins, int after)
+    {
+        var now = new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+        WallClock.Current = new ManualWallClock(now);
+        double start = (now - DateTimeOffset.UnixEpoch).TotalSeconds - (43200 - 3);
+        PlayerPrefs.SetString(MainScene.PREF_LUCKY_SPIN_START, start.ToString("R", CultureInfo.InvariantCulture));
+        MainModel.spinQuatity = spins;
+        MainModel.levelShowLuckySpin = 4;
+        Completed(mapLevel: 5, oldCoin: 0, coin: 0);
+        OpenHome();
+        TickSeconds(8);
+
+        Assert.Equal(after, MainModel.spinQuatity);
+        Assert.Equal(MainScene.TEXT_LUCKY_SPIN, Text("Main/Canvas/Home/ButtonLuckySpin/TimeLuckySpin"));
+        Assert.Equal(spins == 0, !PlayerPrefs.HasKey(MainScene.PREF_LUCKY_SPIN_START));
     }
 
     // If a damaged stored start stopped the countdown, the player would never get a spin again.
