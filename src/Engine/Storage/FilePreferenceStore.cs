@@ -91,7 +91,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IPreferenceRecovery
         if (!m_table.Changed) return;
         if (IsReadOnly)
         {
-            if (!m_toldReadOnly) Log.Warn($"{FilePath} cannot be read, so this run saves nothing and leaves it as it is");
+            // Opening warned already; the log notes the first save that was held back.
+            if (!m_toldReadOnly) Log.Info($"{FilePath} cannot be read, so this run saves nothing and leaves it as it is");
             m_toldReadOnly = true;
             return;
         }

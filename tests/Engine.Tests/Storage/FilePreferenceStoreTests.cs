@@ -141,7 +141,7 @@ public class FilePreferenceStoreTests : StorageFolder
         else Assert.Equal("{\"map-level\": 4}", File.ReadAllText(Main));
         if (withBackup) Assert.Equal("{\"map-level\": 3}", File.ReadAllText(Backup));
         Assert.False(File.Exists(Temp));
-        Assert.Equal(2, m_warnings.Count);
+        Assert.Single(m_warnings);
     }
 
     // If the damaged file cannot be copied aside, then nothing is written over it.
