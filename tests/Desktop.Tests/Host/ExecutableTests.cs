@@ -75,7 +75,7 @@ public class ExecutableTests
     [InlineData("at 0.50 press Right\n", ":1: ")]
     [InlineData("\n\nat 1 down Nokey\n", ":3: ")]
     // A marker the game never signals would hold the run for ever.
-    [InlineData("sync no-such-marker\nat 1 quit\n", ":1: unknown marker 'no-such-marker' (the game signals home-ready, level-open, level-ready, popup-closed, popup-open)")]
+    [InlineData("sync no-such-marker\nat 1 quit\n", ":1: unknown marker 'no-such-marker' (the game signals home-ready, level-open, level-ready, popup-closed, popup-open, revive-offer)")]
     public void A_script_that_cannot_be_parsed_stops_the_run_with_file_line_and_reason(string text, string where)
     {
         var script = Path.Combine(DesktopRun.NewFolder("script"), "bad.txt");
