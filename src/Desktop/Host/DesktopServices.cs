@@ -20,7 +20,8 @@ public static class DesktopServices
             Analytics = new FileAnalyticsService(events),
             Social = new FileSocialSdk(events),
             Video = new DesktopVideoService(noVideo: options.NoVideo),
-            Store = FilePreferenceStore.OpenDefault(),
+            // Coins, skips, results and skins of a --play-level run stay in the run.
+            Store = options.PlayLevel != null ? MemoryPreferenceStore.CopyOf(FilePreferenceStore.OpenDefault()) : FilePreferenceStore.OpenDefault(),
             Clock = SystemWallClock.Instance,
             Decoder = WorkerContentDecoder.Instance,
             RemoteConfig = new FileRemoteConfigService(),
