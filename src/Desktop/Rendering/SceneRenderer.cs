@@ -35,6 +35,10 @@ public sealed class SceneRenderer : IDisposable
 
     public FontAtlas Font => m_font;
 
+    /// <summary>The picture textures on the GPU now, and how many were ever uploaded.</summary>
+    public int TextureCount => m_batch.TextureCount;
+    public long TexturesUploaded => m_batch.TexturesUploaded;
+
     /// <summary>Triangles sent to the GPU so far.</summary>
     public long TrianglesDrawn => m_batch.TrianglesDrawn;
 
@@ -48,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
         if (camera != null) DrawWorld(runtime, camera, width, height);
         DrawUi(runtime, width, height);
         m_batch.Flush();
+        m_batch.EndFrame();
         m_font.EndFrame();
     }
 
