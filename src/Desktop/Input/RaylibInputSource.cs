@@ -41,6 +41,7 @@ public sealed class RaylibInputSource(Func<Vector2, Vector2> screenToCanvas) : I
 
     void PollPointers(InputFrame frame)
     {
+        frame.AddScroll(Raylib.GetMouseWheelMove());
         var mouse = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
