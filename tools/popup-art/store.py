@@ -109,8 +109,8 @@ def skin_page(kind, name, title):
     preview = obj("Preview", (450, PAGE_Y), [rect((470, 540)), image("#FFFFFF80", radius=36, outline="#C9A582", outline_width=4)], [
         obj("Title", (0, 235), [rect((440, 50)), text(title, 36, "#8A6A50")]),
         obj("Floor", (0, -22), [rect((380, 46)), image("#4A2A1A30", "Ellipse")]),
-        skeleton("Red", (-90, 60), 170, "red-default"),
-        skeleton("Blue", (90, 60), 170, "blue-default", flip=True),
+        ui.with_component(skeleton("Red", (-90, 60), 170, "red-default"), {"type": "BallStoreUi"}),
+        ui.with_component(skeleton("Blue", (90, 60), 170, "blue-default", flip=True), {"type": "BallStoreUi"}),
     ] + page_buttons)
     return obj(name, (0, 0), [rect((0, 0), stretch=True), dict({"type": comp}, **fields)], [lst, preview], active=False)
 

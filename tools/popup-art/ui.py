@@ -128,3 +128,8 @@ def write(path, comment, root):
         f.write("// " + comment + "\n")
         json.dump(root, f, indent=1, ensure_ascii=False)
         f.write("\n")
+
+
+def with_component(o, component):
+    o["components"].append(component)
+    return o
