@@ -80,6 +80,16 @@ public abstract class StoreFixture : PopupFixture
             .Where(b => Popup(PAGES + "/" + tab + "/Preview").Find(b) is { ActiveSelf: true })
             .Select(b => b["Button".Length..].ToLowerInvariant()));
 
+    /// <summary>True when a skeleton is dressed in the look of the named skin (a dressed skeleton's skin is a copy).</summary>
+    protected static bool Wears(Pimo.Engine.Animation.SkeletonGraphic figure, string skinName)
+    {
+        var look = figure.Skeleton.Skin?.Look;
+        var want = figure.Skeleton.Data.FindSkin(skinName)?.Look ?? throw new InvalidOperationException("no skin " + skinName);
+        return look != null && look.Colors.Count == want.Colors.Count && look.Values.Count == want.Values.Count
+            && want.Colors.All(c => look.Colors.TryGetValue(c.Key, out var v) && v == c.Value)
+            && want.Values.All(c => look.Values.TryGetValue(c.Key, out var v) && v == c.Value);
+    }
+
     public sealed class WheelSource : IInputSource
     {
         public float Notches;
