@@ -20,6 +20,13 @@ public static class AvatarPortrait
     {
         var canvas = new ImageCanvas(size, size);
         canvas.Clear(Color.clear);
+        DrawOnto(canvas, data, redSkin, blueSkin, size);
+        return canvas;
+    }
+
+    /// <summary>Draws the pair over what the canvas already holds (the icon's tile).</summary>
+    public static void DrawOnto(ImageCanvas canvas, SkeletonData data, string redSkin, string blueSkin, int size)
+    {
         // Two balls of 0.4 of the picture's width, standing a little below the middle so tufts and hats fit above.
         float unit = size * 0.4f / MathF.Max(data.Size.X, data.Size.Y);
         float baseline = size * 0.64f;
@@ -31,7 +38,6 @@ public static class AvatarPortrait
         }
         DrawCharacter(canvas, data, redSkin, new Vector2(size * 0.3f, baseline), unit, flip: false);
         DrawCharacter(canvas, data, blueSkin, new Vector2(size * 0.7f, baseline), unit, flip: true);
-        return canvas;
     }
 
     static void DrawCharacter(ImageCanvas canvas, SkeletonData data, string skin, Vector2 at, float unit, bool flip)

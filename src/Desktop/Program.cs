@@ -22,6 +22,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitCodes.Done;
         }
+        if (parsed.Options.Version)
+        {
+            Console.Out.WriteLine("pimo " + GameHost.VersionText);
+            return ExitCodes.Done;
+        }
         return GameHost.Run(parsed.Options);
     }
 

@@ -229,7 +229,9 @@ public sealed class Runtime
 
     void DrainMainThread()
     {
-        while (m_mainThread.TryDequeue(out var action))
+        // Only what was posted before the frame began: a continuation posted while draining (say, by work that a
+        // drained action started) waits for the next frame, so a headless run counts the same frames every time.
+        for (int n = m_mainThread.Count; n > 0 && m_mainThread.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { ReportError(null, "a main-thread continuation", e); }

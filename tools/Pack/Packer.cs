@@ -29,6 +29,7 @@ public sealed class Packer
     public const string LevelsBundle = GameResources.BUNDLE_LEVELS;
     public const string LevelPrefix = "level-";
     const string AvatarFolder = "avatars";
+    public const string IconPath = "icon.png";
 
     readonly string m_root;
     readonly List<ContentTemplate> m_scenes = new();
@@ -290,6 +291,8 @@ public sealed class Packer
             Parallel.For(0, pictures.Length, i => pictures[i] = AvatarPortrait.Draw(characters, skins.skins[i].red, skins.skins[i].blue).ToPng());
             for (int i = 0; i < pictures.Length; i++) PutEncrypted(GameResources.AvatarPath(skins.skins[i].id), pictures[i]);
         }
+        // The window and the desktop menu show it, so it stays a plain picture.
+        if (m_catalogues is { Characters: { } pair }) Put(IconPath, GameIcon.Draw(pair).ToPng());
 
         RemoveStale(outDir, written);
         return written;

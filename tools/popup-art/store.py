@@ -126,7 +126,7 @@ def main(out):
     ])
     coins = obj("Coins", (170, -85), [rect((280, 84), anchor=(0, 1)), image("#FFFFFF", radius=30, outline=ui.OUTLINE, outline_width=5)],
                 [coin_icon((-95, 0), 60, "Icon"), obj("Text", (30, 0), [rect((180, 70)), text("0", 46, "#5A3428", align="MiddleLeft")])])
-    hint = obj("Hint", (0, -388), [rect((1300, 40)), text("Arrows: choose    Enter: select or buy    T: try    V: video    Q / E: tabs    Esc: back", 26, "#8A6A50")])
+    hint = obj("Hint", (0, -388), [rect((1300, 40)), text("Arrows: move    Enter: press    Q / E: tabs    Esc: back", 26, "#8A6A50")])
     panel = ui.panel((1440, 840), [ui.banner("STORE", 600), coins, ui.close_button(P), ] + [tab_toggle(i) for i in range(4)] + [pages, hint], pos=(0, -40))
     component = {"type": P, "m_togglePackage": "panel/TabPackage", "m_togglePremiumSkins": "panel/TabPremiumSkins",
                  "m_toggleCoinSkins": "panel/TabCoinSkins", "m_toggleRescueSkins": "panel/TabRescueSkins",
@@ -135,7 +135,7 @@ def main(out):
                  "m_textPackage": "panel/TabPackage/Label", "m_textPremiumSkins": "panel/TabPremiumSkins/Label",
                  "m_textCoinSkins": "panel/TabCoinSkins/Label", "m_textRescueSkins": "panel/TabRescueSkins/Label",
                  "m_textCoin": "panel/Coins/Text", "m_activeColor": "#FFFFFF", "m_deactiveColor": "#FFF1E0B0"}
-    comment, root = ui.popup_root("Store", component, [panel], "The store: packages, premium, coin and rescue skin tabs; a skin tab's cells are copies of List/Content/Item.")
+    comment, root = ui.popup_root("Store", component, [panel], "The store: packages, premium, coin and rescue skin tabs; a skin tab's cells are copies of List/Content/Item.", first="panel/TabPackage")
     ui.write(out, comment, root)
 
 

@@ -118,8 +118,12 @@ def banner(title, width=700):
                [label("Title", title, 72, "#FFE36A", "#7A3A10", 7, pos=(0, 4))])
 
 
-def popup_root(name, component, children, comment):
-    root = obj(name, (0, 0), [rect((0, 0), stretch=True), image("#2A160C99", "Rectangle", ray=True), component], children, active=False)
+def popup_root(name, component, children, comment, first=None, back="BackKeyOnclick"):
+    """A popup's root: the dim over the screen, its component, and a focus scope whose back key calls `back`."""
+    scope = {"type": "UiFocusScope", "onCancel": [{"target": ".", "component": component["type"], "method": back}]}
+    if first:
+        scope["firstSelected"] = first
+    root = obj(name, (0, 0), [rect((0, 0), stretch=True), image("#2A160C99", "Rectangle", ray=True), component, scope], children, active=False)
     return comment, root
 
 

@@ -26,6 +26,7 @@ public static class RigLibrary
     {
         Register(new BallRig());
         foreach (var rig in ObjectRigs.All()) Register(rig);
+        foreach (var rig in SwitchRigs.All()) Register(rig);
         foreach (var rig in LaserRigs.All()) Register(rig);
         Register(new ChestRig());
     }

@@ -225,6 +225,11 @@ public sealed class VideoCard : Component
         CloseButton.Clicked += Close;
         var cross = Node("Label", close.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, 2));
         Text(cross, "✕", 50, s_ink);
+
+        // Escape or the B button close the card as its close button would.
+        var scope = root.AddComponent<UiFocusScope>();
+        scope.cancelButton = CloseButton;
+        scope.firstSelected = CloseButton;
     }
 
     void BuildScreen(Transform card)

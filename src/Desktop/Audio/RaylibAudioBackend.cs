@@ -26,6 +26,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         AlsaMessages.Redirect();
         Raylib.InitAudioDevice();
+        AlsaMessages.Summarize();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warn("No audio device could be opened; the game runs without sound.");

@@ -16,9 +16,13 @@ public static class CommandLine
         Usage: pimo [options]
 
         Options:
-          --help               show this help and exit
+          -h, --help           show this help and exit
+          --version            show the version and exit
           --data-dir DIR       keep prefs.json, analytics.jsonl, remote-config.json and pimo.log in DIR
                                instead of the user data folder
+          --config-dir DIR     keep settings.json in DIR instead of the user config folder
+                               (default with --data-dir: that folder)
+          --verbose            also log raylib's and the audio layer's information messages
           --headless           no window and no sound: the game loop at a fixed 60 frames per simulated
                                second, as fast as the machine allows
           --script FILE        feed input from a script instead of the devices
@@ -56,6 +60,7 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (arg == "-h") arg = "--help";
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -82,6 +87,8 @@ public static class CommandLine
             switch (name)
             {
                 case "--help": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--windowed": o = o with { WindowMode = WindowMode.Windowed }; break;
                 case "--fullscreen": o = o with { WindowMode = WindowMode.Fullscreen }; break;
@@ -94,6 +101,7 @@ public static class CommandLine
                     o = o with { PlayLevel = level };
                     break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--config-dir": o = o with { ConfigDir = value }; break;
                 case "--content-dir": o = o with { ContentDir = value }; break;
                 case "--script": o = o with { ScriptFile = value }; break;
                 case "--record": o = o with { RecordFile = value }; break;
@@ -125,7 +133,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new CommandLineResult(o, null);
+        if (o.Help || o.Version) return new CommandLineResult(o, null);
         if (framesGiven && o.ScreenshotFile == null) return Fail("--frames only counts with --screenshot");
         if (o.ScreenshotAt != null && o.ScreenshotFile == null) return Fail("--screenshot-at only counts with --screenshot");
         if (o.ScreenshotAt != null && framesGiven) return Fail("--frames and --screenshot-at exclude each other");
@@ -144,8 +152,8 @@ public static class CommandLine
 
     static bool Known(string name, out bool takesValue)
     {
-        takesValue = name is "--data-dir" or "--content-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--screenshot-at" or "--play-level";
-        return takesValue || name is "--help" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev" or "--no-video";
+        takesValue = name is "--data-dir" or "--config-dir" or "--content-dir" or "--script" or "--record" or "--seed" or "--max-seconds" or "--screenshot" or "--frames" or "--screenshot-at" or "--play-level";
+        return takesValue || name is "--help" or "--version" or "--verbose" or "--headless" or "--windowed" or "--fullscreen" or "--until-complete" or "--dev" or "--no-video";
     }
 
     static ShotMoment? ParseMoment(string value)

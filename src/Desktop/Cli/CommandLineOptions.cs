@@ -7,7 +7,14 @@ public enum WindowMode { Remembered, Windowed, Fullscreen }
 public sealed record CommandLineOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>raylib's and the audio layer's information messages go to the log too.</summary>
+    public bool Verbose { get; init; }
     public string? DataDir { get; init; }
+
+    /// <summary>The folder of settings.json; the data folder when only that is given.</summary>
+    public string? ConfigDir { get; init; }
     public bool Headless { get; init; }
     public string? ScriptFile { get; init; }
     public string? RecordFile { get; init; }

@@ -17,6 +17,18 @@ namespace Pimo.Desktop.Host;
 /// </summary>
 public static class GameHost
 {
+    /// <summary>The game's version as the player reads it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(GameHost).Assembly;
+            var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            return info ?? asm.GetName().Version?.ToString(3) ?? "0.0.0";
+        }
+    }
+
     /// <summary>The name of the player's data folder under the user data folder.</summary>
     public const string DATA_FOLDER_NAME = "pimo";
 
@@ -60,7 +72,11 @@ public static class GameHost
 
     static int RunLogged(CommandLineOptions options, string dataFolder, LogFile? log)
     {
-        Log.Info($"pimo {typeof(GameHost).Assembly.GetName().Version} starting; data folder {dataFolder}.");
+        Log.Info($"pimo {VersionText} starting; data folder {dataFolder}.");
+        string configFolder = options.ConfigDir != null ? Path.GetFullPath(options.ConfigDir)
+            : options.DataDir != null ? dataFolder : ConfigFolder.Default();
+        SettingsFile.LoadInto(configFolder, dataFolder);
+        Log.Info($"Settings in {Path.Combine(configFolder, SettingsFile.FILE_NAME)}.");
 
         ScriptInputSource? script = null;
         if (options.ScriptFile != null)
@@ -110,6 +126,13 @@ public static class GameHost
                 ClickTargets.Install(runtime);
             }
             if (recordStream != null) recorder = new InputRecorder(runtime.Input, recordStream);
+            var quit = new QuitRequest();
+            runtime.Input.AddSource(quit);
+            PanelSettings.QuitGame = () =>
+            {
+                Log.Info("The player quit the game from the settings.");
+                quit.Requested = true;
+            };
             var end = new RunEnd(runtime, signal, script, options.MaxSeconds,
                 expectsOwnEnd: RunEnd.ScriptQuits(script) || options.ScreenshotFile != null || level != null, level);
             var sounds = SoundBank.LoadFolder(ResourceFolder.Sounds);
@@ -117,7 +140,7 @@ public static class GameHost
 
             return options.Headless
                 ? HeadlessLoop.Run(runtime, sounds, end)
-                : WindowLoop.Run(runtime, sounds, end, options, script == null, dataFolder);
+                : WindowLoop.Run(runtime, sounds, end, options, script == null);
         }
         finally
         {

@@ -4,10 +4,14 @@ using Pimo.Engine;
 
 namespace Pimo.Desktop.Host;
 
-/// <summary>pimo.log in the data folder, rewritten each run; every log line goes to it, flushed at once so a crash keeps it.</summary>
+/// <summary>
+/// pimo.log in the data folder, begun anew each run with the previous run's kept as pimo.log.1 (so the log of a
+/// crash survives the next start); every log line goes to it, flushed at once so a crash keeps it.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FileName = "pimo.log";
+    public const string PreviousFileName = "pimo.log.1";
 
     readonly object m_lock = new();
     StreamWriter? m_writer;
@@ -28,6 +32,7 @@ public sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            if (File.Exists(path)) File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             return new LogFile(path, new StreamWriter(stream, new UTF8Encoding(false)));
         }

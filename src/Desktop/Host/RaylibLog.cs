@@ -13,10 +13,11 @@ public static unsafe class RaylibLog
 {
     static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, void*, int> s_vsnprintf;
 
-    public static void Install()
+    /// <param name="verbose">Information messages too; otherwise warnings and errors only.</param>
+    public static void Install(bool verbose = false)
     {
         s_vsnprintf = FindVsnprintf();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnMessage);
     }
 

@@ -4,8 +4,10 @@ using Pimo.Desktop.Input;
 using Pimo.Desktop.Rendering;
 using Pimo.Engine;
 using Pimo.Engine.Audio;
+using Pimo.Engine.Input;
 using Pimo.Engine.Rendering;
 using Pimo.Engine.UI;
+using Pimo.Game;
 using Raylib_cs;
 
 namespace Pimo.Desktop.Host;
@@ -19,10 +21,13 @@ public static class WindowLoop
     public const string Title = "Pimo";
     public const int TargetFps = 60;
 
-    public static int Run(Runtime runtime, SoundBank sounds, RunEnd end, CommandLineOptions options, bool liveInput, string dataFolder)
+    public static int Run(Runtime runtime, SoundBank sounds, RunEnd end, CommandLineOptions options, bool liveInput)
     {
-        var settingsPath = Path.Combine(dataFolder, WindowSettings.FileName);
-        var settings = WindowSettings.Load(settingsPath);
+        var player = GameSettings.Current;
+        var settings = player.windowWidth > 0 && player.windowHeight > 0
+            ? new WindowSettings(player.windowWidth, player.windowHeight, player.fullscreen).Clamped(WindowSettings.MaxSide, WindowSettings.MaxSide)
+            : WindowSettings.Default with { Fullscreen = player.fullscreen };
+        if (settings.Width < WindowSettings.MinWidth || settings.Height < WindowSettings.MinHeight) settings = WindowSettings.Default with { Fullscreen = player.fullscreen };
         bool fullscreen = options.WindowMode switch
         {
             WindowMode.Windowed => false,
@@ -30,8 +35,11 @@ public static class WindowLoop
             _ => settings.Fullscreen,
         };
 
-        RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        RaylibLog.Install(options.Verbose);
+        AlsaMessages.Verbose = options.Verbose;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (player.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -40,8 +48,11 @@ public static class WindowLoop
         }
 
         IAudioBackend? audio = null;
+        Action? unsubscribe = null;
         SceneRenderer? renderer = null;
         var window = new WindowState(settings);
+        Log.Info($"The window is open at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
+        SetIcon();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -54,16 +65,33 @@ public static class WindowLoop
             AudioSystem.Install(audio, sounds);
 
             renderer = new SceneRenderer();
-            if (liveInput) runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
+            if (liveInput)
+            {
+                MouseClickQueue.Install();
+                runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
+            }
             StartScene.Open(runtime, windowed: true);
 
             var focus = new FocusTracker(runtime);
+            // The settings panel changes the window: full screen and vsync follow at once.
+            bool wasFullscreen = GameSettings.Current.fullscreen;
+            Action applySettings = () =>
+            {
+                var now = GameSettings.Current;
+                // Only a change of the choice moves the window: --windowed keeps a stored full screen for later.
+                if (now.fullscreen != wasFullscreen && now.fullscreen != window.IsFullscreen) window.ToggleFullscreen();
+                wasFullscreen = now.fullscreen;
+                bool vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+                if (now.vsync && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else if (!now.vsync && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            };
+            GameSettings.Changed += applySettings;
+            unsubscribe = () => GameSettings.Changed -= applySettings;
             var shotClock = options.ScreenshotAt is { } at ? new ShotClock(runtime, at) : null;
             int frames = 0;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) return GameHost.Finish(runtime, ExitCodes.Done);
-                window.HandleKeys();
                 focus.Update(Raylib.IsWindowFocused());
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -71,6 +99,7 @@ public static class WindowLoop
                 // raylib's frame time is the last frame's; the first frame gets one nominal frame.
                 double dt = frames == 0 ? 1.0 / TargetFps : Raylib.GetFrameTime();
                 runtime.Tick(dt);
+                window.HandleKeys(runtime.Input);
                 audio.Update();
                 frames++;
 
@@ -88,7 +117,13 @@ public static class WindowLoop
         }
         finally
         {
-            window.Settings.Save(settingsPath);
+            unsubscribe?.Invoke();
+            var last = window.Settings;
+            GameSettings.Change(s =>
+            {
+                s.windowWidth = last.Width;
+                s.windowHeight = last.Height;
+            });
             if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
             renderer?.Dispose();
             audio?.Dispose();
@@ -96,6 +131,22 @@ public static class WindowLoop
             Raylib.CloseWindow();
         }
     }
+
+    // The icon the packer drew from the rigs; a window without it still works.
+    static unsafe void SetIcon()
+    {
+        var path = Path.Combine(ResourceFolder.Path, "icon.png");
+        if (!File.Exists(path)) { Log.Warn($"{path} is missing; the window has no icon."); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) { Log.Warn($"{path} cannot be read; the window has no icon."); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+        Log.Info("The window icon is set.");
+    }
+
+    /// <summary>F11, or Enter while Alt is held.</summary>
+    public static bool FullscreenKeyPressed(InputSystem input) =>
+        input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)));
 
     /// <summary>
     /// Counts run time for --screenshot-at from the start or from the marker's first signal, each frame counting
@@ -152,11 +203,14 @@ public static class WindowLoop
             (m_width, m_height) = (fitted.Width, fitted.Height);
         }
 
-        public void HandleKeys()
+        // From the frame's input, which keeps presses released again before the frame saw them.
+        public void HandleKeys(InputSystem input)
         {
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen();
+            if (!FullscreenKeyPressed(input)) return;
+            bool want = !IsFullscreen;
+            // Through the settings, which toggles the window and remembers the choice.
+            GameSettings.Change(s => s.fullscreen = want);
+            if (IsFullscreen != want) ToggleFullscreen();
         }
 
         public void ToggleFullscreen()

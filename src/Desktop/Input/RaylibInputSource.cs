@@ -44,7 +44,8 @@ public sealed class RaylibInputSource(Func<Vector2, Vector2> screenToCanvas) : I
         frame.AddScroll(Raylib.GetMouseWheelMove());
         var mouse = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // A touchpad tap often presses and releases between two frames, which the button state never shows.
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) | MouseClickQueue.TakePresses() > 0;
         // The pointer stays while its button is held, also outside the window, so a drag ends where it was let go.
         if (Raylib.IsCursorOnScreen() || down || pressed || m_mouseWasDown)
             frame.SetPointer(0, Canvas(mouse), down, pressed);

@@ -9,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Pimo.Desktop.Rendering;
 
 /// <summary>
-/// The game's font: a TTF found on the system (fontconfig's DejaVu Sans, or its usual path), loaded with the
+/// The game's font: DejaVu Sans as shipped beside the executable (else fontconfig's, or its usual path), loaded with the
 /// code points the texts use, with raylib's own font when none can be loaded. A text with a code point not
 /// loaded yet has it added, and the font is loaded again before the next frame.
 /// </summary>
@@ -48,8 +48,12 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         (0x20AC, 0x20AC), (0x2190, 0x2195), (0x2605, 0x2606), (0x2660, 0x2667), (0x2713, 0x2717), (0x25B2, 0x25C0),
     ];
 
+    /// <summary>The font that ships with the game, beside the executable.</summary>
+    public static string ShippedPath => System.IO.Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
+
     static string? FindFontFile()
     {
+        if (File.Exists(ShippedPath)) return ShippedPath;
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -93,7 +97,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             }
             else Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
         }
-        else Log.WarnOnce("font-missing", "No TTF font found (fc-match or " + FallbackPath + "); using raylib's own font.");
+        else Log.WarnOnce("font-missing", "No TTF font found (" + ShippedPath + ", fc-match or " + FallbackPath + "); using raylib's own font.");
         if (!m_ownsFont) m_font = Raylib.GetFontDefault();
         BuildAdvances();
     }

@@ -150,6 +150,8 @@ public sealed class SceneRenderer : IDisposable
                         break;
                 }
             }
+            if (UiNavigation.RingVisible && UiNavigation.Focused is { } focused && ReferenceEquals(focused.GetComponent<UiRect>()?.Canvas, canvas))
+                UiDrawing.FocusRing(m_painter, focused, toScreen, runtime.Time.RealTimeAsDouble);
         }
     }
 

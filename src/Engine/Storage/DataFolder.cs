@@ -1,8 +1,8 @@
 namespace Pimo.Engine.Storage;
 
 /// <summary>
-/// The user data folder: $XDG_DATA_HOME/NAME, else ~/.local/share/NAME, where the host gives NAME at start-up;
-/// the command line may override it.
+/// The user data folder: $XDG_DATA_HOME/NAME, else ~/.local/share/NAME (Windows: %LOCALAPPDATA%\NAME; macOS:
+/// ~/Library/Application Support/NAME), where the host gives NAME at start-up; the command line may override it.
 /// </summary>
 public static class DataFolder
 {
@@ -29,6 +29,10 @@ public static class DataFolder
     {
         get
         {
+            if (OperatingSystem.IsWindows())
+                return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Name);
+            if (OperatingSystem.IsMacOS())
+                return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", Name);
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, Name);
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -77,6 +77,37 @@ public static class UiDrawing
             new Vector2(u0, v0), new Vector2(u1, v1), tint);
     }
 
+    public static readonly Color FocusColor = new(1f, 0.83f, 0.25f);
+    public static readonly Color FocusEdge = new(0.35f, 0.2f, 0.16f);
+
+    /// <summary>
+    /// The keyboard focus: a bright band just outside the control's shape, breathing slowly on real time so it
+    /// is seen on any background.
+    /// </summary>
+    public static void FocusRing(ShapePainter painter, UiSelectable control, Matrix3x2 canvasToScreen, double realTime)
+    {
+        if (control.GetComponent<UiRect>() is not { } ui) return;
+        var rect = ui.rect;
+        if (rect.width <= 0 || rect.height <= 0) return;
+        // The control's own shape: a slider's is its whole track, not its handle.
+        var image = control.GetComponent<UiImage>() ?? control.targetGraphic as UiImage;
+        var kind = image?.shape switch
+        {
+            ShapeKind.Circle or ShapeKind.Ellipse => ShapeKind.Ellipse,
+            _ => ShapeKind.RoundedRectangle,
+        };
+        float pulse = 0.5f + 0.5f * MathF.Sin((float)(realTime * Math.PI * 2 / 1.2));
+        float pad = 14f + 4f * pulse;
+        var size = rect.size + new Vector2(pad * 2);
+        float corner = (image?.shape == ShapeKind.RoundedRectangle ? image.cornerRadius : 18f) + pad;
+        painter.Matrix = ui.CanvasMatrix * canvasToScreen;
+        float saved = painter.Alpha;
+        painter.Alpha = 1f;
+        painter.DrawShape(new ShapeStyle(kind, size + new Vector2(6), Color.clear) { CornerRadius = corner + 3, OutlineColor = FocusEdge, OutlineWidth = 14 }, rect.center);
+        painter.DrawShape(new ShapeStyle(kind, size, Color.clear) { CornerRadius = corner, OutlineColor = FocusColor, OutlineWidth = 8 }, rect.center);
+        painter.Alpha = saved;
+    }
+
     static void PushFill(ShapePainter painter, UiImage image, Rect r, float fill)
     {
         // Margins let outlines and shadows show beyond the rectangle on the sides the fill does not cut.

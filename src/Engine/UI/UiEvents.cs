@@ -60,6 +60,7 @@ public static class UiEvents
             if (Live(t.Pressed)) t.Pressed!.HandleUp(none);
             if (Live(t.Hovered)) t.Hovered!.HandleExit(none);
         }
+        UiNavigation.Process(runtime, Frame);
     }
 
     static bool Live(UiSelectable? s) => s != null && !s.IsDestroyed;
@@ -92,6 +93,7 @@ public static class UiEvents
         if (p.WentDown)
         {
             Select(target);
+            UiNavigation.PointerPressed(target);
             if (target != null)
             {
                 track.Pressed = target;

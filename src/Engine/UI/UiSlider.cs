@@ -41,6 +41,16 @@ public sealed class UiSlider : UiSelectable
         set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Moves the value a twentieth of the range (at least 1 for whole numbers) up or down, as a key does.</summary>
+    public void Step(int direction)
+    {
+        if (!IsInteractable() || direction == 0) return;
+        float step = MathF.Abs(maxValue - minValue) / 20f;
+        if (wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        float sign = direction > 0 == (this.direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) ? -1f : 1f;
+        Value = Clamp(value) + sign * step;
+    }
+
     public void SetValueWithoutNotify(float v) => value = Clamp(v);
 
     float Clamp(float v)

@@ -30,6 +30,8 @@ public sealed class CameraMovement : Component
     const float SHAKE_STRENGTH = 1f;
     const int SHAKE_VIBRATO = 30;
     const float SHAKE_RANDOMNESS = 1f;
+    /// <summary>How much of the shake is left when the player asked for less camera shake.</summary>
+    public const float REDUCED_SHAKE = 0.2f;
 
     /// <summary>Layers of the level's border shapes.</summary>
     [LevelData] LayerMask m_borderLayerMask = Layers.GetMask("Border");
@@ -120,11 +122,12 @@ public sealed class CameraMovement : Component
         int swings = Math.Max(1, (int)MathF.Round(SHAKE_VIBRATO * SHAKE_SECONDS));
         // One target angle per swing, alternating sides and fading out; the randomness varies how far each swing goes.
         var angles = new float[swings + 1];
+        float strength = SHAKE_STRENGTH * (GameSettings.Current.reduceShake ? REDUCED_SHAKE : 1f);
         for (int i = 0; i < swings; i++)
         {
             float fade = 1f - (float)i / swings;
             float reach = 1f - random.Value * SHAKE_RANDOMNESS * 0.5f;
-            angles[i] = (i % 2 == 0 ? 1f : -1f) * SHAKE_STRENGTH * fade * reach;
+            angles[i] = (i % 2 == 0 ? 1f : -1f) * strength * fade * reach;
         }
         angles[swings] = 0f;
         var t = Transform;

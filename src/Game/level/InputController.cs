@@ -67,7 +67,7 @@ public partial class InputController : Component
     [LevelData] UiButton? m_buttonZoom = null;
     [LevelData] UiButton? m_buttonSwitch = null;
 
-    /// <summary>Part of the zoom hint.</summary>
+    /// <summary>Part of the zoom hint: the key that zooms (its own text, apart from the level's guide).</summary>
     [LevelData] UiText? m_textGuide = null;
 
     /// <summary>The zoom hint.</summary>
@@ -76,6 +76,7 @@ public partial class InputController : Component
     bool m_stop;
     bool m_leftEnter, m_rightEnter, m_jumpEnter;
     bool m_zoomEnter;
+    UiGroup? m_group;
     bool m_keyZoom;
     PlayerType m_playerType;
     int m_switchKeyFrame = -1;
@@ -301,6 +302,7 @@ public partial class InputController : Component
 
     void ShowZoomGuide(bool shown)
     {
+        if (shown && m_textGuide != null) m_textGuide.text = KeyHints.Hint(LevelAction.Zoom, "see the whole level", hold: true);
         m_textGuide?.SceneObject.SetActive(shown);
         m_zoomGuide?.SetActive(shown);
     }
@@ -335,6 +337,27 @@ public partial class InputController : Component
         ReadSwitchKeys(input);
     }
 
+    /// <summary>The on-screen buttons show: by the settings, and in auto mode while a pointer was used last.</summary>
+    public static bool TouchButtonsWanted(TouchButtonsMode mode, InputDevice lastDevice) => mode switch
+    {
+        TouchButtonsMode.Always => true,
+        TouchButtonsMode.Never => false,
+        _ => lastDevice == InputDevice.Pointer,
+    };
+
+    /// <summary>The on-screen buttons are drawn and catch the pointer.</summary>
+    public bool TouchButtonsShown => m_group == null || m_group.alpha > 0;
+
+    void ShowTouchButtons()
+    {
+        m_group ??= GetComponent<UiGroup>() ?? SceneObject.AddComponent<UiGroup>();
+        bool shown = TouchButtonsWanted(GameSettings.Current.touchButtons, UiNavigation.LastDevice);
+        // Hidden ones still answer a finger: a touch on the play area brings them back at once anyway.
+        m_group.alpha = shown ? 1f : 0f;
+    }
+
+    protected override void LateUpdate() => ShowTouchButtons();
+
     protected override void Update()
     {
         // A frame without a physics step still takes its switch press; stopped time takes none.
@@ -348,7 +371,7 @@ public partial class InputController : Component
 
     void ReadZoomKey(InputSystem input)
     {
-        bool held = input.GetKey(Key.Z);
+        bool held = DeviceControls.ZoomHeld(input);
         if (held == m_keyZoom) return;
         m_keyZoom = held;
         if (held)

@@ -16,6 +16,11 @@ public sealed class PanelPause : Component
     [LevelData] UiToggle? m_music = null;
     [LevelData] UiToggle? m_sound = null;
     [LevelData] UiToggle? m_vibration = null;
+    [LevelData] PanelSettings? m_panelSettings = null;
+    [LevelData] SceneObject? m_buttonSettings = null;
+
+    /// <summary>How far apart the switches of the pause panel stand.</summary>
+    const float SWITCH_SPACING = 280f;
 
     public UiToggle? Music => m_music;
     public UiToggle? Sound => m_sound;
@@ -32,6 +37,21 @@ public sealed class PanelPause : Component
         ShowState(m_music);
         ShowState(m_sound);
         ShowState(m_vibration);
+        // A desktop has nothing to vibrate.
+        if (PlatformFacts.Kind == PlatformKind.Desktop && m_vibration != null && m_vibration.SceneObject.ActiveSelf)
+        {
+            m_vibration.SceneObject.SetActive(false);
+            // The switches close ranks around the gap.
+            if (m_buttonSettings != null) m_buttonSettings.Transform.LocalPosition = m_vibration.Transform.LocalPosition;
+            foreach (var item in (ReadOnlySpan<Transform?>)[m_music?.Transform, m_sound?.Transform, m_buttonSettings?.Transform])
+                if (item != null) item.LocalPosition += new System.Numerics.Vector2(SWITCH_SPACING / 2, 0);
+        }
+    }
+
+    public void SettingsOnclick()
+    {
+        if (m_panelSettings != null) m_panelSettings.Show();
+        else Log.Warn("the pause panel has no settings panel (m_panelSettings)");
     }
 
     public void RestartOnclick()

@@ -44,6 +44,14 @@ public sealed class PanelStory : Component
         GameController.FinishStory();
     }
 
+    /// <summary>Escape during a story: straight past its last page.</summary>
+    public void SkipOnclick()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        m_index = m_content.Length - 1;
+        NextOnclick();
+    }
+
     void InitStory()
     {
         var page = m_content[m_index] ?? new StoryInfo();

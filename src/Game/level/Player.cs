@@ -86,6 +86,8 @@ public sealed class Player : Component
         m_controller ??= GetComponent<CharacterController2D>();
         m_skeletonAnimation ??= GetComponent<SkeletonAnimation>();
         m_listener = GetComponent<AudioListener>();
+        // Red is the one steered first: sounds of the level's first frames are heard from it, not flat.
+        if (m_listener != null) m_listener.Enabled = playerType == PlayerType.Red;
         if (m_controller == null) Log.Error($"{SceneObject.Path}: Player needs a CharacterController2D; it will not move or animate from input");
         if (m_skeletonAnimation == null) Log.Error($"{SceneObject.Path}: Player needs a SkeletonAnimation; it will not be seen");
         s_finishAnimIndex = m_animsWin.Count > 0 ? GameRandomSource.Current.Range(0, m_animsWin.Count) : 0;

@@ -22,6 +22,8 @@ public sealed class Tutorial : Component
     public const string TEXT_STEP_1 = "Switch to <#00FFFF>Blue Stickman";
     public const string TEXT_STEP_2 = "Jump to collect <#00FFFF>Blue Key</color> to unlock <#00FFFF>Blue Door";
     public const string TEXT_STEP_4 = "Go to <#00FFFF>Blue Home</color> to complete";
+    /// <summary>The switch hint when Blue is the one at its door (levels 1 and 2).</summary>
+    public const string TEXT_STEP_1_RED = "Switch to <color=\"red\">Red Stickman";
 
     const string ICON_RED = "icon-red";
     const string ICON_BLUE = "icon-blue";
@@ -59,6 +61,9 @@ public sealed class Tutorial : Component
     bool m_returnControls;
     int m_switchKeyFrame = -1;
     SequenceHandle? m_handSequence;
+    string? m_stepText;
+    (LevelAction Action, string ToDo, bool Hold)? m_hint;
+    bool m_hintForPad;
 
     public int Step => m_step;
     public PlayerType PlayerType => m_playerType;
@@ -223,6 +228,7 @@ public sealed class Tutorial : Component
 
     protected override void LateUpdate()
     {
+        if (m_stepText != null && KeyHints.GamepadInUse != m_hintForPad) ShowText();
         if (!m_returnControls) return;
         m_returnControls = false;
         m_inputController?.SceneObject.SetActive(true);
@@ -266,15 +272,16 @@ public sealed class Tutorial : Component
         SetMaskAlpha(MASK_ALPHA);
         switch (m_step)
         {
-            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null); break;
-            case 1: ShowStep(TEXT_STEP_1, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f); break;
-            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null); break;
+            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null, (LevelAction.Right, "roll right", true)); break;
+            // The hint names the one the switch goes to: on levels 1 and 2 that may be Red.
+            case 1: ShowStep(m_playerType == PlayerType.Red ? TEXT_STEP_1 : TEXT_STEP_1_RED, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f, (LevelAction.Switch, "switch", false)); break;
+            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null, (LevelAction.Jump, "jump", false)); break;
             case 3:
                 m_buttonZoom?.SceneObject.SetActive(false);
                 m_step = 4;
                 DoStep();
                 break;
-            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f); break;
+            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f, (LevelAction.Left, "roll left", false)); break;
             case 5:
                 SetMaskAlpha(0);
                 m_hand?.SceneObject.SetActive(false);
@@ -282,9 +289,11 @@ public sealed class Tutorial : Component
         }
     }
 
-    void ShowStep(string text, UiButton? button, Vector2 handOffset, float? handRotation)
+    void ShowStep(string text, UiButton? button, Vector2 handOffset, float? handRotation, (LevelAction Action, string ToDo, bool Hold) hint)
     {
-        if (m_text != null) m_text.text = text;
+        m_stepText = text;
+        m_hint = hint;
+        ShowText();
         button?.SceneObject.SetActive(true);
         if (m_hand == null) return;
         if (handRotation is { } rotation) m_hand.Transform.LocalRotation = rotation;
@@ -294,6 +303,14 @@ public sealed class Tutorial : Component
             m_hand.anchorMax = target.anchorMax;
             m_hand.anchoredPosition = target.anchoredPosition + handOffset * HAND_OFFSET_SCALE;
         }
+    }
+
+    // The instruction, and under it the key (or gamepad button) that does it.
+    void ShowText()
+    {
+        m_hintForPad = KeyHints.GamepadInUse;
+        if (m_text == null || m_stepText == null) return;
+        m_text.text = m_hint is { } h ? KeyHints.WithHint(m_stepText, KeyHints.Hint(h.Action, h.ToDo, h.Hold)) : m_stepText;
     }
 
     IEnumerator ShowHandLater()

@@ -1,6 +1,5 @@
 using System.Collections;
 using Pimo.Engine;
-using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.UI;
 
@@ -9,7 +8,7 @@ namespace Pimo.Game;
 /// <summary>
 /// The home screen's skin carousel: skins not owned first, then the current one, then the owned ones. Every 5 s it
 /// jumps to a random entry other than the first and shows the fitting offer; the home figures wear each skin shown.
-/// The arrows (the Left and Right keys, the d-pad) page through it and stop the jumping.
+/// The arrows page through it and stop the jumping.
 /// </summary>
 public sealed class ChangeSkinUI : Component
 {
@@ -173,14 +172,5 @@ public sealed class ChangeSkinUI : Component
             m_index = count <= 1 ? 0 : GameRandomSource.Current.Range(1, count);
             ChangeSkinTime();
         }
-    }
-
-    protected override void Update()
-    {
-        // Only while the home panel has the screen: popups take the keys.
-        if (Runtime.CurrentOrNull?.Input is not { } input || AdsManager.Instance is { adsShowing: true }) return;
-        if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft)) LeftOnclick();
-        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight)) RightOnclick();
-        else if (input.GetKeyDown(Key.Y) || input.GetButtonDown(GamepadButton.Y)) BadgeOnclick();
     }
 }

@@ -50,9 +50,10 @@ public sealed class PopupDailyReward : Component
 
     protected override void OnDestroy() => OnDisable();
 
-    protected override void Update()
+    /// <summary>A back key (Escape, B, Back), through the popup's focus scope: as the close button.</summary>
+    public void BackKeyOnclick()
     {
-        if (PopupKeys.BackPressed()) CloseOnclick();
+        if (PopupKeys.BackAllowed) CloseOnclick();
     }
 
     /// <summary>True when a new claim is open today.</summary>

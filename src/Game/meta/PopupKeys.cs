@@ -1,16 +1,11 @@
-using Pimo.Engine;
-using Pimo.Engine.Input;
-
 namespace Pimo.Game;
 
-/// <summary>The keys that leave a popup: Escape, or the gamepad's B or Back.</summary>
+/// <summary>
+/// The back keys of a popup (Escape, or the gamepad's B or Back) reach it through its focus scope, which calls
+/// its BackKeyOnclick; this says whether they may act now.
+/// </summary>
 public static class PopupKeys
 {
-    /// <summary>True on the frame a back key went down, unless a rewarded video has the screen.</summary>
-    public static bool BackPressed()
-    {
-        if (Runtime.CurrentOrNull?.Input is not { } input) return false;
-        if (AdsManager.Instance is { adsShowing: true }) return false;
-        return input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.B) || input.GetButtonDown(GamepadButton.Back);
-    }
+    /// <summary>False while a rewarded video has the screen: the back key belongs to the video then.</summary>
+    public static bool BackAllowed => AdsManager.Instance is not { adsShowing: true };
 }

@@ -71,9 +71,13 @@ public sealed class PopupLuckySpin : Component
         Tween.KillById(this);
     }
 
-    protected override void Update()
+    /// <summary>
+    /// A back key (Escape, B, Back), through the popup's focus scope: it first dismisses a shown result, and
+    /// never closes the wheel while it turns.
+    /// </summary>
+    public void BackKeyOnclick()
     {
-        if (!PopupKeys.BackPressed()) return;
+        if (!PopupKeys.BackAllowed) return;
         if (m_result is { ActiveSelf: true }) GotOnclick();
         else if (!m_spining) CloseOnclick();
     }

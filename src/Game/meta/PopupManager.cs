@@ -90,7 +90,7 @@ public sealed class PopupManager : Component
         }
         if (!OpenPopup(type, data))
         {
-            // The home screen hid its panel for this request after or before us; give it back once the raise is over.
+            // The home screen hides its panel on every request, before or after us: give it back on the next frame.
             StartSequence(NextFrame(Drain));
         }
     }

@@ -2,15 +2,14 @@ using System.Collections;
 using Pimo.Engine;
 using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
-using Pimo.Engine.Tweens;
 using Pimo.Engine.UI;
 
 namespace Pimo.Game;
 
 /// <summary>
 /// The store: four tabs (packages, premium, coin and rescue skins) and the player's coins. Each opening parses the
-/// store catalogue it is given, refreshes the coins and, two frames later, shows the packages tab. Q and E, Tab,
-/// or the gamepad's shoulders page through the tabs; Escape or B closes it.
+/// store catalogue it is given, refreshes the coins and, two frames later, shows the packages tab. Besides the
+/// focus moving over its controls, Q and E, Tab, or the gamepad's shoulders page through the tabs.
 /// </summary>
 public sealed class PopupStore : Component, IPopupPayload
 {
@@ -133,6 +132,12 @@ public sealed class PopupStore : Component, IPopupPayload
         MainController.ClosePopup(PopupType.Store);
     }
 
+    /// <summary>A back key (Escape, B, Back), through the popup's focus scope: as the close button.</summary>
+    public void BackKeyOnclick()
+    {
+        if (PopupKeys.BackAllowed) CloseOnclick();
+    }
+
     void OnUpdateCoin(int coin)
     {
         if (m_textCoin != null) m_textCoin.text = GameUtils.CoinToString(coin);
@@ -140,11 +145,6 @@ public sealed class PopupStore : Component, IPopupPayload
 
     protected override void Update()
     {
-        if (PopupKeys.BackPressed())
-        {
-            CloseOnclick();
-            return;
-        }
         if (Runtime.CurrentOrNull?.Input is not { } input || AdsManager.Instance is { adsShowing: true }) return;
         int shown = Math.Max(0, ShownTab);
         if (input.GetKeyDown(Key.E) || input.GetKeyDown(Key.Tab) || input.GetButtonDown(GamepadButton.RightShoulder)) ShowTab((shown + 1) % 4);

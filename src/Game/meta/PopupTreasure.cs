@@ -53,9 +53,10 @@ public sealed class PopupTreasure : Component
 
     protected override void OnDestroy() => OnDisable();
 
-    protected override void Update()
+    /// <summary>A back key (Escape, B, Back), through the popup's focus scope: as the back button.</summary>
+    public void BackKeyOnclick()
     {
-        if (PopupKeys.BackPressed()) BackOnclick();
+        if (PopupKeys.BackAllowed) BackOnclick();
     }
 
     /// <summary>Opens the chest at <paramref name="index"/> of <see cref="m_objectItems"/>.</summary>

@@ -6,8 +6,8 @@ using Pimo.Engine.UI;
 namespace Pimo.Game;
 
 /// <summary>
-/// A vertical list seen through this object's rectangle: the mouse wheel and a drag move it, and the list shows
-/// the focused cell when keys or a gamepad move the focus. The list's rectangle hangs from its top edge.
+/// A vertical list seen through this object's rectangle: the mouse wheel and a drag move it, and it brings into
+/// view the cell that keys or a gamepad focus. The list's rectangle hangs from its top edge.
 /// </summary>
 public sealed class StoreScroll : Component
 {
@@ -22,6 +22,7 @@ public sealed class StoreScroll : Component
 
     [RuntimeState] float m_offset;
     int m_dragId = -1;
+    UiSelectable? m_revealed;
     float m_dragStartY, m_dragStartOffset;
 
     /// <summary>The list's scroll from its top, in canvas units.</summary>
@@ -81,6 +82,11 @@ public sealed class StoreScroll : Component
             if (!p.IsDown) m_dragId = -1;
         }
         if (m_dragId >= 0 && input.GetPointer(m_dragId) == null) m_dragId = -1;
+
+        // The keyboard or gamepad focus moved onto a cell of the list: bring it into view.
+        if (UiNavigation.Focused is { } focused && !ReferenceEquals(focused, m_revealed) && m_content != null && focused.Transform.IsChildOf(m_content.Transform))
+            Reveal(focused.GetComponent<UiRect>());
+        m_revealed = UiNavigation.Focused;
 
         float wheel = input.ScrollDelta;
         if (wheel != 0 && view.Canvas is { } c && view.ContainsCanvasPoint(c.PointerToCanvas(input.PointerPosition)))

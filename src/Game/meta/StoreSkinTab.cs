@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
-using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.UI;
 
@@ -169,43 +168,5 @@ public abstract class StoreSkinTab<TConfig, TItem> : Component
     {
         Show(m_buttonAds, shown);
         if (shown) SetChildText(m_buttonAds, "text-coin-ads", GameUtils.CoinToString(coinAds));
-    }
-
-    // ---- keys and gamepad -----------------------------------------------------------------------
-
-    protected override void Update()
-    {
-        if (Runtime.CurrentOrNull?.Input is not { } input || AdsManager.Instance is { adsShowing: true }) return;
-        if (m_cells.Count == 0) return;
-        int step = 0;
-        if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft)) step = -1;
-        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight)) step = 1;
-        else if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DPadUp)) step = -Math.Max(1, m_columns);
-        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown)) step = Math.Max(1, m_columns);
-        if (step != 0)
-        {
-            int at = m_selected == null ? 0 : m_cells.IndexOf(m_selected);
-            int next = Math.Clamp(at + step, 0, m_cells.Count - 1);
-            if (next != at) ItemOnclick(m_cells[next]);
-            return;
-        }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.A)) PressFirst(PrimaryButtons());
-        else if (input.GetKeyDown(Key.T) || input.GetButtonDown(GamepadButton.Y)) PressFirst(TryButtons());
-        else if (input.GetKeyDown(Key.V) || input.GetButtonDown(GamepadButton.X)) PressFirst([m_buttonAds]);
-    }
-
-    /// <summary>The buttons Enter or the gamepad's A presses, the first one shown wins.</summary>
-    protected virtual SceneObject?[] PrimaryButtons() => [m_buttonSelect];
-
-    protected virtual SceneObject?[] TryButtons() => [];
-
-    static void PressFirst(SceneObject?[] buttons)
-    {
-        foreach (var b in buttons)
-        {
-            if (b is not { ActiveInHierarchy: true } || b.GetComponent<UiButton>() is not { } button) continue;
-            if (button.IsInteractable()) button.Click();
-            return;
-        }
     }
 }

@@ -38,8 +38,4 @@ public sealed class TabStoreCoinSkins : StoreSkinTab<CoinSkinConfig, StoreCoinSk
         int skin = cell.config.skin;
         PopupVideo.Request(GameConstant.ADS_TRY_SKIN, skin, () => MainController.TrySkin(skin));
     }
-
-    protected override SceneObject?[] PrimaryButtons() => [m_buttonSelect, m_buttonBuy?.SceneObject];
-
-    protected override SceneObject?[] TryButtons() => [m_buttonTry];
 }

@@ -1,5 +1,3 @@
-using Pimo.Engine;
-using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.UI;
 
@@ -24,12 +22,4 @@ public sealed class TabStorePackages : Component
 
     public void OnclickAds() =>
         PopupVideo.Request(GameConstant.ADS_COINS_500, null, static () => MainController.BonusCoin(GameConstant.BONUS_COIN_ADS));
-
-    protected override void Update()
-    {
-        if (Runtime.CurrentOrNull?.Input is not { } input || AdsManager.Instance is { adsShowing: true }) return;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.V)
-            || input.GetButtonDown(GamepadButton.A) || input.GetButtonDown(GamepadButton.X))
-            OnclickAds();
-    }
 }

@@ -35,8 +35,4 @@ public sealed class TabStoreRescueSkins : StoreSkinTab<RescueSkinConfig, StoreRe
         int skin = cell.config.skin;
         PopupVideo.Request(GameConstant.ADS_TRY_SKIN, skin, () => MainController.TrySkin(skin));
     }
-
-    protected override SceneObject?[] PrimaryButtons() => [m_buttonSelect, m_buttonGetFree];
-
-    protected override SceneObject?[] TryButtons() => [m_buttonTry];
 }

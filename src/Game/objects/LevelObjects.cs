@@ -41,6 +41,16 @@ public static class LevelObjects
         SetInterpolation(player, true);
     }
 
+    /// <summary>
+    /// Lets a character go when the carrying contact of this shape ends: only its body shape counts, and only
+    /// while it still rides this carrier (it may have stepped onto another one meanwhile).
+    /// </summary>
+    public static void ReleaseFrom(Transform carrier, Shape? other)
+    {
+        var player = PlayerBodyOf(other);
+        if (player != null && player.Transform.Parent == carrier) Release(player);
+    }
+
     static void SetInterpolation(Player player, bool on)
     {
         var body = player.GetComponent<Body>() ?? player.GetCollider()?.Body;

@@ -68,6 +68,9 @@ public sealed class MainScene : Component
     /// <summary>[0] the look of a slot holding a key, [1] of an empty slot.</summary>
     public UiImage[] m_spriteKeys = [];
 
+    /// <summary>The settings, opened by its button and by Escape.</summary>
+    public PanelSettings? m_panelSettings;
+
     internal bool m_stop;
     internal int m_currentCoins;
     internal Tween? m_coinTween;
@@ -253,6 +256,12 @@ public sealed class MainScene : Component
     void OnBonusHeart(int heart) => StartSequence(BonusHeartSequence(heart));
 
     // ---- buttons ----------------------------------------------------------------------------
+
+    public void SettingsOnclick()
+    {
+        if (m_panelSettings != null) m_panelSettings.Show();
+        else Log.Warn("the home screen has no settings panel (m_panelSettings)");
+    }
 
     public void PlayOnclick()
     {

@@ -45,6 +45,15 @@ public sealed class SoundManager : Component
         m_soundPlayer = UsableTemplate(m_soundPlayer);
         m_musicOn = PlayerPrefs.GetInt(GameConstant.PREF_MUSIC_SETTING, 1) == 1;
         m_soundOn = PlayerPrefs.GetInt(GameConstant.PREF_SOUND_SETTING, 1) == 1;
+        GameSettings.Changed += ApplyVolumes;
+    }
+
+    // The volume sliders act at once on what plays.
+    void ApplyVolumes()
+    {
+        if (LiveMusic() is { } music) music.Volume = MusicVolume(m_musicOn);
+        m_sounds.RemoveAll(static s => s.IsDestroyed);
+        foreach (var source in m_sounds) source.Volume = SoundVolume(m_soundOn);
     }
 
     protected override void OnApplicationQuit()
@@ -55,6 +64,7 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroy()
     {
+        GameSettings.Changed -= ApplyVolumes;
         if (s_api == this) s_api = null;
     }
 
@@ -80,7 +90,7 @@ public sealed class SoundManager : Component
         api.m_musicOn = !mute;
         // Without a music player the switch stays in memory until the next save.
         if (api.LiveMusic() is not { } music) return;
-        music.Volume = Volume(api.m_musicOn);
+        music.Volume = MusicVolume(api.m_musicOn);
         api.SaveSettings();
     }
 
@@ -91,7 +101,7 @@ public sealed class SoundManager : Component
         api.m_soundOn = !mute;
         api.SaveSettings();
         api.m_sounds.RemoveAll(static s => s.IsDestroyed);
-        foreach (var source in api.m_sounds) source.Volume = Volume(api.m_soundOn);
+        foreach (var source in api.m_sounds) source.Volume = SoundVolume(api.m_soundOn);
     }
 
     SceneObject Play(string clipName, bool loop, bool music)
@@ -101,12 +111,12 @@ public sealed class SoundManager : Component
             if (LiveMusic() is { } playing) return playing.SceneObject;
             var track = NewPlayer(clipName);
             m_music = track.Source;
-            m_music.Volume = Volume(m_musicOn);
+            m_music.Volume = MusicVolume(m_musicOn);
             track.Play(FindClip(clipName), loop);
             return track.SceneObject;
         }
         var effect = NewPlayer(clipName);
-        effect.Source.Volume = Volume(m_soundOn);
+        effect.Source.Volume = SoundVolume(m_soundOn);
         effect.Play(FindClip(clipName), loop);
         Track(effect.Source);
         return effect.SceneObject;
@@ -115,7 +125,7 @@ public sealed class SoundManager : Component
     SceneObject Play3D(string clipName, float distance, bool loop, Vector2 position)
     {
         var effect = NewPlayer(clipName);
-        effect.Source.Volume = Volume(m_soundOn);
+        effect.Source.Volume = SoundVolume(m_soundOn);
         effect.Play3D(FindClip(clipName), distance, loop, position);
         Track(effect.Source);
         return effect.SceneObject;
@@ -159,6 +169,11 @@ public sealed class SoundManager : Component
     }
 
     static float Volume(bool on) => on ? VOLUME_ON : VOLUME_OFF;
+
+    /// <summary>The switch times the settings' slider (0–100 %).</summary>
+    public static float MusicVolume(bool on) => Volume(on) * GameSettings.Current.musicVolume / GameSettings.MAX_VOLUME;
+
+    public static float SoundVolume(bool on) => Volume(on) * GameSettings.Current.soundVolume / GameSettings.MAX_VOLUME;
 
     static bool Stored(string key) => PlayerPrefs.GetInt(key, 1) == 1;
 

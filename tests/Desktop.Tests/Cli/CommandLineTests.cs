@@ -51,14 +51,16 @@ public class CommandLineTests
     public void Help_wins_over_other_options()
     {
         Assert.True(Ok("--help").Help);
+        Assert.True(Ok("-h").Help);
         Assert.True(Ok("--headless --help --screenshot a.png").Help);
+        Assert.True(Ok("--version --headless").Version);
         Assert.Contains("--max-seconds N", CommandLine.Usage);
     }
 
     [Theory]
     // command line, what the one line must say
     [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("-h", "unexpected argument '-h'")]
+    [InlineData("-x", "unexpected argument '-x'")]
     [InlineData("level3", "unexpected argument 'level3'")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--seed --headless", "--seed needs a value")]

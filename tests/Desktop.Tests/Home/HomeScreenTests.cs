@@ -100,4 +100,71 @@ public class HomeScreenTests
             System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains($"home screen: level 1 completed, {coins} coins collected, {coins * 5} paid", r.Log, StringComparison.Ordinal);
     }
+
+    // If any step needed the mouse, a player at the keyboard (or on the couch with a gamepad) would be stuck there.
+    [LevelOneFact]
+    public void Keyboard_only_settings_then_Play_and_level_1_with_a_pause_on_the_way()
+    {
+        var solution = LevelOneSolution()!;
+        var data = DesktopRun.NewFolder("data");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 0, "user-coin": 100 }""");
+        var script = Path.Combine(data, "keyboard-only.script");
+        var lines = new List<string>
+        {
+            "sync home-ready",
+            "at 0.30 tap Escape",      // the settings, focus on the music slider
+            "at 0.50 tap Left",
+            "at 0.60 tap Left",
+            "at 0.70 tap Left",        // music 85 %
+            "at 0.90 tap Escape",      // back home, focus on Play
+            "at 1.10 tap Enter",
+        };
+        foreach (var line in solution)
+        {
+            if (line.TrimStart().StartsWith("at ", StringComparison.Ordinal) && line.Contains(" quit", StringComparison.Ordinal)) continue;
+            lines.Add(line);
+            // Paused and resumed before the first move, so the solution's timing still holds.
+            if (line.Trim() == "sync level-ready") lines.AddRange(["at 0.05 tap Escape", "at 0.12 tap Escape"]);
+        }
+        lines.Add("sync home-ready");
+        lines.Add("at 1.00 quit");
+        Assert.DoesNotContain(lines, l => l.Contains(" click ", StringComparison.Ordinal) || l.Contains(" pointer ", StringComparison.Ordinal));
+        File.WriteAllLines(script, lines);
+
+        var r = DesktopRun.Start(["--headless", "--script", script, "--max-seconds", "240", "--seed", "1"], display: null, dataDir: data,
+            timeout: TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("home screen: level 1 completed", r.Log, StringComparison.Ordinal);
+        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
+        Assert.Equal(85, settings.GetProperty("musicVolume").GetInt32());
+    }
+
+    // If quitting needed the window's close button, a player in full screen with a gamepad could not leave; a
+    // single stray press must not quit either.
+    [Fact]
+    public void Quit_from_the_settings_asks_first_and_then_ends_the_run()
+    {
+        var data = DesktopRun.NewFolder("data");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 2 }""");
+        var script = Path.Combine(data, "quit.script");
+        var lines = new List<string> { "sync home-ready", "at 0.20 tap Escape" };
+        double t = 0.3;
+        foreach (var key in new[] { "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Enter", "Enter", "Enter", "Right", "Enter" })
+        {
+            lines.Add($"at {t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} tap {key}");
+            t += 0.15;
+        }
+        File.WriteAllLines(script, lines);
+        var r = DesktopRun.Start(["--headless", "--script", script, "--max-seconds", "60"], display: null, dataDir: data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("The player quit the game from the settings.", r.Log);
+        Assert.DoesNotContain("--max-seconds", r.Log);
+
+        // One press on the quit button only asks.
+        File.WriteAllLines(script, lines.Take(2 + 8));
+        var once = DesktopRun.Start(["--headless", "--script", script, "--max-seconds", "5"], display: null, dataDir: data);
+        Assert.True(once.ExitCode == 0, once.ToString());
+        Assert.DoesNotContain("The player quit", once.Log);
+        Assert.Contains("reached --max-seconds", once.Log);
+    }
 }

@@ -98,8 +98,9 @@ public class ExecutableTests
         Assert.StartsWith("pimo: cannot use the data folder ", Assert.Single(dataDir.StdErrLines));
     }
 
+    // If each start overwrote the log, the log of a crash would be gone by the time the player restarts to report it.
     [Fact]
-    public void The_log_is_rewritten_each_run()
+    public void Each_run_has_its_own_log_and_the_previous_one_is_kept()
     {
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "pimo.log"), "old run\n");
@@ -107,6 +108,18 @@ public class ExecutableTests
         Assert.Equal(0, r.ExitCode);
         Assert.DoesNotContain("old run", r.Log);
         Assert.Contains("starting; data folder " + data, r.Log);
+        Assert.Equal("old run\n", File.ReadAllText(Path.Combine(data, "pimo.log.1")));
+    }
+
+    [Fact]
+    public void Version_and_short_help_answer_without_starting_the_game()
+    {
+        var v = DesktopRun.Headless("--version");
+        Assert.Equal(0, v.ExitCode);
+        Assert.Matches(@"^pimo \d+\.\d+", v.StdOut);
+        var h = DesktopRun.Headless("-h");
+        Assert.Equal(0, h.ExitCode);
+        Assert.Contains("--config-dir DIR", h.StdOut);
     }
 
     [Fact]
@@ -139,6 +152,10 @@ public class ExecutableTests
         });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(["warning: No audio device could be opened; the game runs without sound."], r.StdErrLines);
+        // ALSA's complaints are summed up in one line, raylib's chatter stays out: the log is short enough to read.
+        Assert.Contains("ALSA reported", r.Log);
+        Assert.DoesNotContain("%s", r.Log);
+        Assert.True(r.Log.Split('\n').Length < 60, r.Log);
     }
 
     [DisplayFact]
@@ -159,28 +176,38 @@ public class ExecutableTests
         Assert.Equal("", r.StdErr);                              // the audio device opened (ALSA's null device)
         Assert.Equal((1280, 720), PngSize(shot));                 // first start: 1280×720
         Assert.Contains("Screenshot saved", r.Log);
-        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataDir, "window.json"))).RootElement;
-        Assert.Equal(1280, saved.GetProperty("width").GetInt32());
+        // With only --data-dir the settings live beside the progress, so a test never touches the player's own.
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataDir, "settings.json"))).RootElement;
+        Assert.Equal(1280, saved.GetProperty("window").GetProperty("width").GetInt32());
         Assert.False(saved.GetProperty("fullscreen").GetBoolean());
     }
 
     [DisplayFact]
     public void The_window_opens_at_the_size_it_was_left_at_and_full_screen_when_asked()
     {
+        // An older version's window.json gives its size to the settings once and goes away.
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "window.json"), """{ "width": 1000, "height": 640, "fullscreen": false }""");
         var shot = Path.Combine(data, "a.png");
         var r = DesktopRun.Start(["--screenshot", shot], DesktopRun.Display, data);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((1000, 640), PngSize(shot));
+        Assert.False(File.Exists(Path.Combine(data, "window.json")));
 
         var full = Path.Combine(data, "b.png");
         r = DesktopRun.Start(["--screenshot", full, "--frames", "5", "--fullscreen"], DesktopRun.Display, data);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((1920, 1080), PngSize(full));                // the whole virtual screen
-        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
-        Assert.True(saved.GetProperty("fullscreen").GetBoolean());
-        Assert.Equal(1000, saved.GetProperty("width").GetInt32()); // the windowed size is kept for coming back
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
+        Assert.False(saved.GetProperty("fullscreen").GetBoolean());                   // --fullscreen was for this run only
+        Assert.Equal(1000, saved.GetProperty("window").GetProperty("width").GetInt32()); // the windowed size is kept for coming back
+
+        // The player's choice of full screen opens the next run full screen.
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "fullscreen": true, "window": { "width": 1000, "height": 640 } }""");
+        var again = Path.Combine(data, "c.png");
+        r = DesktopRun.Start(["--screenshot", again, "--frames", "5"], DesktopRun.Display, data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((1920, 1080), PngSize(again));
     }
 
     [DisplayFact]

@@ -35,9 +35,13 @@ public class LiveInputTests
         Xdotool("keydown", "Right");
         Thread.Sleep(200);
         Xdotool("keyup", "Right", "key", "Tab");
+        Thread.Sleep(200);
+        // A click whose press and release reach the window between two frames, as a touchpad tap does.
+        Xdotool("search", "--name", "^Pimo$", "mousemove", "--window", "%1", "100", "100", "click", "1");
         var r = run.Wait(TimeSpan.FromSeconds(30));
         Assert.True(r.ExitCode == 0, r.ToString());
 
+        // The level opening may signal its markers at any moment; they do not count here.
         var lines = File.ReadAllLines(rec).Where(l => !l.StartsWith("sync ", StringComparison.Ordinal))
             .Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
         int down = lines.IndexOf("pointer down 600 300");
@@ -49,5 +53,8 @@ public class LiveInputTests
         Assert.Equal("up Right", lines[right + 1]);
         Assert.Contains("down Tab", lines.Skip(right));
         Assert.Contains("up Tab", lines.Skip(right));
+        int tap = lines.IndexOf("pointer down 150 150");
+        Assert.True(tap > right, string.Join('\n', lines));
+        Assert.Contains("pointer up", lines.Skip(tap + 1));
     }
 }

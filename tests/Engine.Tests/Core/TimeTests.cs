@@ -140,8 +140,9 @@ public class TimeTests : IDisposable
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int? workThread = null, doneThread = null;
-        m_rt.RunInBackground(() => { workThread = Environment.CurrentManagedThreadId; return 42; },
-            r => { Assert.Equal(42, r); doneThread = Environment.CurrentManagedThreadId; });
+        // Started inside a frame, as the game does: work started between frames may finish before the next one.
+        m_rt.Post(() => m_rt.RunInBackground(() => { workThread = Environment.CurrentManagedThreadId; return 42; },
+            r => { Assert.Equal(42, r); doneThread = Environment.CurrentManagedThreadId; }));
         m_rt.Tick(1 / 60.0);   // deterministic: waited at the end of this frame
         Assert.Null(doneThread);
         m_rt.Tick(1 / 60.0);

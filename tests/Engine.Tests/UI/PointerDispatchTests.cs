@@ -182,4 +182,32 @@ public class PointerDispatchTests
         Assert.NotNull(actual);
         Assert.True(Vector2.Distance(expected, actual.Value) < 0.01f, $"expected {expected}, got {actual}");
     }
+
+    /// <summary>A tap the device saw go down and up between two frames: reported as pressed, not held.</summary>
+    sealed class TapFeed(System.Numerics.Vector2 at) : IInputSource
+    {
+        public bool Tap;
+
+        public void Poll(InputFrame frame, double runTime)
+        {
+            frame.SetPointer(0, at, isDown: false, pressed: Tap);
+            Tap = false;
+        }
+    }
+
+    // If a press and release inside one frame were lost, a touchpad tap would never press a button.
+    [Fact]
+    public void A_press_and_release_inside_one_frame_is_a_click()
+    {
+        using var f = new UiFixture();
+        f.Button("A", new Vector2(200, 200), s_size);
+        f.Pointer.Present = false;
+        var tap = new TapFeed(f.Canvas.CanvasToPointer(new Vector2(200, 200)));
+        f.Runtime.Input.AddSource(tap);
+        f.Runtime.Tick(1 / 60.0);
+        tap.Tap = true;
+        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(1 / 60.0);
+        Assert.Equal("A enter, A down, A up, A click", f.TakeHeard());
+    }
 }

@@ -297,4 +297,26 @@ public class InputControllerTests : LevelPlayFixture
         Assert.True(Find(CONTROL).ActiveSelf);
         Assert.Contains("right Red", Actions);
     }
+
+    // If the on-screen buttons stayed over the level for a keyboard player, or never came back for a mouse
+    // player, one of them would play with the wrong screen.
+    [Theory]
+    [InlineData(TouchButtonsMode.Auto, true, false, true)]
+    [InlineData(TouchButtonsMode.Always, true, true, true)]
+    [InlineData(TouchButtonsMode.Never, false, false, false)]
+    public void The_touch_buttons_follow_the_setting_and_the_device_used_last(TouchButtonsMode mode, bool atStart, bool afterKey, bool afterClick)
+    {
+        GameSettings.Current.touchButtons = mode;
+        OpenLevel(1);
+        TickUntilReady();
+        Assert.Equal(atStart, Controls.TouchButtonsShown);
+        Tap(Key.Right);
+        Assert.Equal(afterKey, Controls.TouchButtonsShown);
+        Devices.Pointer = new System.Numerics.Vector2(960, 300);
+        Devices.PointerDown = true;
+        Tick();
+        Devices.PointerDown = false;
+        Tick(2);
+        Assert.Equal(afterClick, Controls.TouchButtonsShown);
+    }
 }

@@ -19,6 +19,18 @@ public class PracticeLevelTests : LevelPlayFixture
 
     Vector2 CameraAt => GameCamera.Main!.Transform.Position;
 
+    // If nobody listened before the first switch, sounds of the level's first frames would play flat.
+    [Fact]
+    public void Red_listens_from_the_first_frame()
+    {
+        OpenLevel(1);
+        Tick();
+        var players = Runtime.Scenes.ActiveScene.FindAll<Player>();
+        Assert.Equal(2, players.Count);
+        foreach (var p in players)
+            Assert.Equal(p.playerType == PlayerType.Red, p.GetComponent<Pimo.Engine.Audio.AudioListener>()!.Enabled);
+    }
+
     // If the level or the camera were off, the player would start in the air, or see the characters framed badly.
     [Fact]
     public void AtTheStart_BothCharactersRestOnTheGround_AndTheCameraFramesThem()

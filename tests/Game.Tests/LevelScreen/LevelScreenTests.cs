@@ -1,4 +1,5 @@
 using Pimo.Engine;
+using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.UI;
 using Pimo.Game.Tests.Ads;
@@ -321,5 +322,112 @@ public class LevelScreenTests : LevelPlayFixture
 
         TickSeconds(GamePlayScene.EFFECT_SECONDS + 0.1);
         Assert.False(Shown("HUD/TreasureKeys/effect"));
+    }
+
+    void Tap(Key key)
+    {
+        Devices.Keys.Add(key);
+        Tick();
+        Devices.Keys.Remove(key);
+        Tick();
+    }
+
+    void Tap(GamepadButton button)
+    {
+        Devices.Buttons.Add(button);
+        Tick();
+        Devices.Buttons.Remove(button);
+        Tick();
+    }
+
+    // If Escape or Start did not pause, a keyboard or gamepad player could not stop the level without the mouse.
+    [Theory]
+    [InlineData(Key.Escape, null)]
+    [InlineData(null, GamepadButton.Start)]
+    [InlineData(null, GamepadButton.B)]
+    public void Escape_or_the_gamepad_pauses_and_resumes(Key? key, GamepadButton? button)
+    {
+        OpenReady();
+        void Press() { if (key is { } k) Tap(k); else Tap(button!.Value); }
+        Press();
+        Assert.True(Shown("PanelPause"));
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+        Assert.False(Shown("PanelPause/Card/Vibration"));      // nothing vibrates on a desktop
+        Assert.True(Shown("PanelPause/Card/Settings"));
+        Press();
+        Assert.False(Shown("PanelPause"));
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
+    // If the pause panel's buttons could not be reached by keys, Escape would pause a level the player cannot leave.
+    [Fact]
+    public void The_pause_panel_and_its_settings_work_from_the_keyboard()
+    {
+        OpenReady();
+        Tap(Key.Escape);
+        Assert.Equal("Close", UiNavigation.Focused?.SceneObject.Name);
+        Tap(Key.Down);
+        Tap(Key.Right);                                        // nothing further right
+        Assert.Equal("Settings", UiNavigation.Focused?.SceneObject.Name);
+        Tap(Key.Enter);
+        Assert.True(Shown("PanelSettings"));
+        Assert.Equal("Music", UiNavigation.Focused?.SceneObject.Name);
+        Tap(Key.Left);
+        Assert.Equal(95, GameSettings.Current.musicVolume);
+        Tap(Key.Escape);                                       // closes the settings, not the pause
+        Assert.False(Shown("PanelSettings"));
+        Assert.True(Shown("PanelPause"));
+        Assert.Equal("Settings", UiNavigation.Focused?.SceneObject.Name);   // the focus is back where it was
+        Tap(Key.Escape);
+        Assert.False(Shown("PanelPause"));
+    }
+
+    // If the HUD's restart button sent nothing, a stuck player would have to go through the pause panel.
+    [Fact]
+    public void The_restart_button_reloads_the_level_and_reports_the_replay()
+    {
+        OpenReady(3);
+        var first = Screen;
+        Find(CANVAS + "/HUD/ButtonRestart").GetComponent<UiButton>()!.Click();
+        Tick(3);
+        Assert.NotSame(first, Screen);
+        Assert.Contains(Services.AnalyticsEvents, e => e.Name == "REPLAY_LEVEL");
+    }
+
+    // If a story needed the mouse, the controls of level 3 would stay hidden for a keyboard player.
+    [Fact]
+    public void A_story_pages_on_Enter_and_Escape_skips_the_rest()
+    {
+        OpenReady();
+        int finished = 0;
+        GameController.finishStoryEvent += () => finished++;
+        GameController.ShowStory([new StoryInfo { content = "one" }, new StoryInfo { content = "two" }, new StoryInfo { content = "three" }]);
+        Tick();
+        Tap(Key.Enter);                                        // the first key shows the focus on Next
+        Tap(Key.Enter);
+        Assert.Equal("two", TextOf("PanelStory/Box/Content"));
+        Tap(Key.Escape);
+        Assert.False(Shown("PanelStory"));
+        Assert.Equal(1, finished);
+        Assert.False(Shown("PanelPause"));                     // the same Escape does not pause as well
+    }
+
+    // If the zoom hint shared the guide's text, the first press of Z would hide the level's own message.
+    [Fact]
+    public void The_zoom_hint_has_its_own_text_and_Z_leaves_the_guide_alone()
+    {
+        UseLevels(("practice", FlatLevel("practice", "\"m_message\": \"Find the key\"")));
+        OpenReady(1);
+        Assert.True(Shown("ZoomHint"));
+        Assert.Equal("Hold Z to see the whole level", TextOf("ZoomHint"));
+        GameController.ShowLevelGuide("Find the key");
+        Tick();
+        Devices.Keys.Add(Key.Z);
+        Tick(2);
+        Devices.Keys.Remove(Key.Z);
+        Tick(2);
+        Assert.False(Shown("ZoomHint"));
+        Assert.True(Shown("TextGuide"));
+        Assert.Equal("Find the key", TextOf("TextGuide"));
     }
 }

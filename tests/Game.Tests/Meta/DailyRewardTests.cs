@@ -168,6 +168,7 @@ public class DailyRewardTests : PopupFixture
         TickSeconds(0.3);
         Assert.False(IsOpen("DailyReward"));
         Assert.True(Shown(HOME_PANEL));
+        Assert.False(Shown("Main/Canvas/PanelSettings"));   // the key closed the popup only, not the home screen's Escape too
     }
 
     [Fact]

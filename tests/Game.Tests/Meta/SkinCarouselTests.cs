@@ -1,5 +1,4 @@
 using Pimo.Engine.Animation;
-using Pimo.Engine.Input;
 
 namespace Pimo.Game.Tests.Meta;
 
@@ -40,17 +39,19 @@ public class SkinCarouselTests : StoreFixture
         Assert.True(dressed.Count > 30);
     }
 
+    void Arrow(string name) => Find(TRY + "/" + name).GetComponent<Pimo.Engine.UI.UiButton>()!.Click();
+
     // If an arrow left the timer running, the skin the player paged to would vanish 5 s later.
     [Fact]
     public void An_arrow_pages_round_the_carousel_and_stops_the_jumping()
     {
         OpenHome();
         Carousel.m_index = 0;
-        Press(Key.Left);
+        Arrow("ArrowLeft");
         Assert.Equal(14, Carousel.m_index);
         Assert.False(ChangeSkinUI.ischangeSkin);
         Assert.Equal("", ShownOffer());  // the empty entry of skin 1 hides every card
-        Press(GamepadButton.DPadRight);
+        Arrow("ArrowRight");
         Assert.Equal(0, Carousel.m_index);
         int shown = Carousel.m_index;
         TickSeconds(11);

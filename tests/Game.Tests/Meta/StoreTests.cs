@@ -179,12 +179,18 @@ public class StoreTests : StoreFixture
         var scroll = tab.m_scroll!;
         Assert.True(scroll.MaxOffset > 0);
 
-        foreach (var _ in Enumerable.Range(0, 3)) Press(Key.Down);
-        Assert.Equal(19, tab.Selected!.Skin);
+        // The focus walks down the list; the list follows it, and Enter chooses the cell.
+        Pimo.Engine.UI.UiNavigation.Focus(tab.Cells[0].Button);
+        // The first key only shows the focus ring.
+        foreach (var _ in Enumerable.Range(0, 4)) Press(Key.Down);
+        Assert.Same(tab.Cells[9].Button, Pimo.Engine.UI.UiNavigation.Focused);
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 1);
+        Press(Key.Enter);
+        Assert.Equal(19, tab.Selected!.Skin);
         Press(GamepadButton.DPadUp);
-        Press(Key.Left);
-        Assert.Equal(9, tab.Selected!.Skin);
+        Press(GamepadButton.DPadRight);
+        Press(GamepadButton.A);
+        Assert.Equal(12, tab.Selected!.Skin);
 
         Devices.Pointer = new System.Numerics.Vector2(700, 600);
         Wheel.Notches = 10;
@@ -203,7 +209,7 @@ public class StoreTests : StoreFixture
         Tick();
         Devices.Pointer = null;
         Assert.InRange(scroll.Offset, 150, 250);
-        Assert.Equal(9, tab.Selected!.Skin);
+        Assert.Equal(12, tab.Selected!.Skin);
     }
 
     [Fact]

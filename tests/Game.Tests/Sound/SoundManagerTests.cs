@@ -259,4 +259,29 @@ public sealed class SoundManagerTests : ProfileFixture
         Assert.All(players, p => Assert.True(p.IsDestroyed, p.Name));
         Assert.Empty(Warnings);
     }
+
+    // If the sliders only changed the stored number, a player who turned the music down would still hear it.
+    [Fact]
+    public void The_volume_sliders_reach_the_mixer_at_once_and_zero_is_silence()
+    {
+        SoundManager.Create();
+        var (_, music) = Start(() => SoundManager.PlaySound(GameConstant.AUDIO_MUSIC_HOME, loop: true, music: true));
+        var (_, effect) = Start(() => SoundManager.PlaySound(GameConstant.AUDIO_RAIN_COIN, loop: true));
+        Frames(1);
+        GameSettings.Change(s => s.musicVolume = 0);
+        Frames(1);
+        Assert.Equal(0f, music.Volume);
+        Assert.Equal(1f, effect.Volume);
+
+        GameSettings.Change(s => s.soundVolume = 40);
+        Frames(1);
+        Assert.Equal(0.4f, effect.Volume, 3);
+        var (_, later) = Start(() => SoundManager.PlaySound(GameConstant.AUDIO_CLICK));
+        Assert.Equal(0.4f, later.Volume, 3);
+
+        // The switch and the slider multiply: music switched back on stays at the slider's 0.
+        SoundManager.MuteMusic(false);
+        Frames(1);
+        Assert.Equal(0f, music.Volume);
+    }
 }

@@ -78,7 +78,7 @@ public class TutorialTests : LevelPlayFixture
         OpenTutorialLevel();
         Assert.Equal(0, Overlay.Step);
         Assert.Equal(["button_right"], ShownButtons());
-        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_0, Overlay.Text!.text);
+        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_0, Instruction);
 
         Hold(Key.Left);
         Hold(Key.Space);
@@ -97,7 +97,7 @@ public class TutorialTests : LevelPlayFixture
     {
         OpenTutorialLevel();
         ObjectHome.RaiseArea(true, PlayerType.Red);
-        Assert.Equal((1, Pimo.Game.Tutorial.TEXT_STEP_1), (Overlay.Step, Overlay.Text!.text));
+        Assert.Equal((1, Pimo.Game.Tutorial.TEXT_STEP_1), (Overlay.Step, Instruction));
         Assert.Equal(["button_switch"], ShownButtons());
         Assert.Equal(235f, Overlay.Hand!.Transform.LocalRotation, 0.01f);
 
@@ -116,7 +116,7 @@ public class TutorialTests : LevelPlayFixture
         Assert.Equal("jump false Blue", Actions.Last(a => a.StartsWith("jump")));
         Assert.Equal(3, Overlay.Step);
         TickSeconds(1.1);
-        Assert.Equal((4, Pimo.Game.Tutorial.TEXT_STEP_4), (Overlay.Step, Overlay.Text!.text));
+        Assert.Equal((4, Pimo.Game.Tutorial.TEXT_STEP_4), (Overlay.Step, Instruction));
         Assert.Equal(["button_left"], ShownButtons());
 
         Actions.Clear();
@@ -156,7 +156,7 @@ public class TutorialTests : LevelPlayFixture
         Assert.False(Find(CONTROL).ActiveSelf);
         Assert.True(Find(TUTORIAL).ActiveSelf);
         Assert.Equal(["button_switch"], ShownButtons());
-        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_1, Overlay.Text!.text);
+        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_1, Instruction);
 
         Actions.Clear();
         Hold(Key.Tab, 1);
@@ -198,5 +198,41 @@ public class TutorialTests : LevelPlayFixture
         Tick();
         Devices.Buttons.Clear();
         Assert.Equal(2, Overlay.Step);
+    }
+
+    /// <summary>The instruction line of the overlay, without the key hint under it.</summary>
+    string Instruction => Overlay.Text!.text.Split('\n')[0];
+
+    /// <summary>The key hint line of the overlay.</summary>
+    string HintLine => Overlay.Text!.text.Split('\n') is [_, var hint] ? hint : "";
+
+    // If the hint named a key the player had rebound, or the keyboard to someone holding a gamepad, the tutorial
+    // would teach a control that does nothing.
+    [Fact]
+    public void The_instruction_names_the_key_of_the_device_in_use_and_follows_a_remap()
+    {
+        GameSettings.Current.controls.BindKey(LevelAction.Right, Key.L);
+        OpenLevel(0);
+        TickUntilReady();
+        Assert.Contains("Hold L to roll right", HintLine);
+        Devices.Buttons.Add(GamepadButton.A);
+        Tick(2);
+        Devices.Buttons.Clear();
+        Tick(2);
+        Assert.Contains("Hold D-pad → to roll right", HintLine);
+    }
+
+    // If Blue reached its door first on levels 1 and 2, "Switch to Blue" would ask for the one already steered.
+    [Fact]
+    public void MapLevelOne_WithBlueAtItsDoor_TheHintAsksForRed()
+    {
+        OpenLevel(1);
+        TickUntilReady();
+        Hold(Key.Tab, 1);
+        Assert.Equal(PlayerType.Blue, Controls.GetPlayerType());
+        RaiseReadyFinish(true, PlayerType.Blue);
+        Tick();
+        Assert.Equal(Pimo.Game.Tutorial.TEXT_STEP_1_RED, Instruction);
+        Assert.Contains("Press Tab to switch", HintLine);
     }
 }
