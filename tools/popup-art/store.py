@@ -55,7 +55,7 @@ def cell(kind):
     fields = {"m_check": "check", "m_red": "Red", "m_blue": "Blue"}
     if kind == "Coin":
         children.append(obj("Price", (0, -86), [rect((200, 44))], [coin_icon((-50, 0), 36, "Icon"),
-                        obj("text-price", (25, 1), [rect((120, 44)), text("0", 32, "#5A3428", align="MiddleLeft")])]))
+                        obj("text-price", (35, 1), [rect((120, 44)), text("0", 32, "#5A3428", align="MiddleLeft")])]))
         fields["m_textPrice"] = "Price/text-price"
     if kind != "Coin":
         children.append(obj("lock", (0, 0), [rect((240, 230)), image("#2A160C70", radius=40)], [
@@ -64,7 +64,7 @@ def cell(kind):
         ], active=False))
         fields["m_lock"] = "lock"
     if kind == "Rescue":
-        children.append(obj("text-unlock", (0, -88), [rect((232, 44)), text("UNLOCK AT LEVEL 0", 28, "#FFFFFF", "#5A2A1A", 3)], active=False))
+        children.append(obj("text-unlock", (0, -88), [rect((236, 44)), text("UNLOCK AT LEVEL 0", 23, "#FFFFFF", "#5A2A1A", 3, wrap=False)], active=False))
         fields["m_textUnlock"] = "text-unlock"
     comps = [rect((240, 230), anchor=(0.5, 1)), image("#FFFFFF", radius=40, gradient="#F6E6D2", outline=ui.OUTLINE, outline_width=5, ray=True),
              {"type": "UiButton", "colors": ui.BUTTON_COLORS}, dict({"type": "Store%sSkinItem" % kind}, **fields)]
@@ -87,7 +87,7 @@ def skin_page(kind, name, title):
     page_buttons.append(action_button("ButtonSelect", (0, -125), "#7BD36A", "#4FAE4A", "OnclickSelect", comp, "SELECT"))
     if kind == "Coin":
         page_buttons.append(action_button("ButtonBuy", (0, -125), "#FFC857", "#F09A3A", "OnClickBuy", comp, "BUY",
-                                          [coin_icon((60, 0), 50), obj("text-price", (125, 2), [rect((150, 70)), text("0", 42, "#FFFFFF", "#7A3A10", 4, "MiddleLeft")])],
+                                          [coin_icon((40, 0), 50), obj("text-price", (145, 2), [rect((150, 70)), text("0", 42, "#FFFFFF", "#7A3A10", 4, "MiddleLeft")])],
                                           caption_pos=(-90, 3)))
         page_buttons.append(action_button("ButtonTry", (0, -235), "#FFA45C", "#F0674A", "OnclickTry", comp, "TRY",
                                           [video_icon((110, 0))], caption_pos=(-30, 3)))

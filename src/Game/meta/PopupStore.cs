@@ -111,6 +111,8 @@ public sealed class PopupStore : Component, IPopupPayload
         if (Labels[tab] is { } active) active.color = m_activeColor;
         page.SetActive(true);
         SyncToggles(tab);
+        // Paging by Q or E carries the keyboard focus along the tab row.
+        if ((UiNavigation.Focused is null || Array.IndexOf(Toggles, UiNavigation.Focused) >= 0) && Toggles[tab] is { } next) UiNavigation.Focus(next);
         switch (tab)
         {
             case 1: page.GetComponent<TabStorePremiumSkins>()?.Init(m_config.premium_skins); break;

@@ -29,6 +29,9 @@ public abstract class StoreSkinTab<TConfig, TItem> : Component
     public int m_columns = 3;
     public Vector2 m_cellSpacing = new(230, 250);
 
+    /// <summary>Room above the first row and below the last, for hats and halos.</summary>
+    public float m_padding = 24f;
+
     [RuntimeState] internal TItem? m_selected;
     readonly List<TItem> m_cells = new();
     bool m_attached;
@@ -77,7 +80,7 @@ public abstract class StoreSkinTab<TConfig, TItem> : Component
             obj.SetActive(true);
             int column = i % Math.Max(1, m_columns), row = i / Math.Max(1, m_columns);
             float width = (Math.Min(list.Count, m_columns) - 1) * m_cellSpacing.X;
-            obj.Transform.LocalPosition = new Vector2(-width * 0.5f + column * m_cellSpacing.X, -m_cellSpacing.Y * (row + 0.5f));
+            obj.Transform.LocalPosition = new Vector2(-width * 0.5f + column * m_cellSpacing.X, -m_padding - m_cellSpacing.Y * (row + 0.5f));
             var cell = obj.GetComponent<TItem>();
             if (cell == null)
             {
@@ -92,7 +95,7 @@ public abstract class StoreSkinTab<TConfig, TItem> : Component
             if (cell.Skin == MainModel.currentSkin) current = cell;
         }
         int rows = (m_cells.Count + Math.Max(1, m_columns) - 1) / Math.Max(1, m_columns);
-        m_content.sizeDelta = new Vector2(m_content.sizeDelta.X, rows * m_cellSpacing.Y);
+        m_content.sizeDelta = new Vector2(m_content.sizeDelta.X, rows * m_cellSpacing.Y + 2 * m_padding);
         m_scroll?.ScrollToTop();
         var first = current ?? (m_cells.Count > 0 ? m_cells[0] : null);
         if (first != null) ItemOnclick(first);

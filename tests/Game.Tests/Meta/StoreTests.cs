@@ -184,7 +184,7 @@ public class StoreTests : StoreFixture
         // The first key only shows the focus ring.
         foreach (var _ in Enumerable.Range(0, 4)) Press(Key.Down);
         Assert.Same(tab.Cells[9].Button, Pimo.Engine.UI.UiNavigation.Focused);
-        Assert.Equal(scroll.MaxOffset, scroll.Offset, 1);
+        Assert.InRange(scroll.Offset, scroll.MaxOffset - 30, scroll.MaxOffset);
         Press(Key.Enter);
         Assert.Equal(19, tab.Selected!.Skin);
         Press(GamepadButton.DPadUp);
