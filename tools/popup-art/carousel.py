@@ -6,12 +6,12 @@ import ui
 from ui import obj, rect, image, text, label, handler, button, video_icon, coin_icon
 
 C = "ChangeSkinUI"
-CARD_X = 530
+CARD_X = 482
 
 
 def arrow(name, x, method, rotation):
-    return button(name, (x, 20), (84, 120), "#FFFFFF", "#F6E6D2", [handler(C, method, target="..")],
-                  [obj("Chevron", (0, 0), [rect((40, 44)), image("#F0743C", "Triangle")], rotation=rotation)], radius=30)
+    return button(name, (x, 20), (68, 116), "#FFFFFF", "#F6E6D2", [handler(C, method, target="..")],
+                  [obj("Chevron", (0, 0), [rect((36, 40)), image("#F0743C", "Triangle")], rotation=rotation)], radius=26)
 
 
 def card(kind, title):
@@ -20,7 +20,7 @@ def card(kind, title):
     children = [obj("Title", (0, 110), [rect((180, 44)), text(title, 34, "#8A6A50")])]
     if kind == "Coin":
         children.append(obj("Price", (0, 58), [rect((180, 50))], [coin_icon((-45, 0), 40, "Icon"),
-                            obj("text-price", (25, 1), [rect((110, 50)), text("0", 36, "#5A3428", align="MiddleLeft")])]))
+                            obj("text-price", (38, 1), [rect((110, 50)), text("0", 36, "#5A3428", align="MiddleLeft")])]))
         fields["m_textPrice"] = "Price/text-price"
     children.append(button("ButtonSelect", (0, -10), (176, 76), "#7BD36A", "#4FAE4A", [handler(comp, "OnclickSelect", target="..")],
                            [label("Label", "SELECT", 38, "#FFFFFF", "#2A5A1A", 3)], active=False))
@@ -41,7 +41,7 @@ def carousel():
                 [obj("Label", (0, 2), [rect((0, 0), stretch=True), text("NEW LOOK!", 36, "#FFFFFF", "#8A2A4A", 3)])], rotation=12)
     return obj("TrySkin", (0, 0), [rect((0, 0), stretch=True),
                                    {"type": C, "m_premium": "OfferPremium", "m_coin": "OfferCoin", "m_rescue": "OfferRescue"}],
-               [badge, arrow("ArrowLeft", -400, "LeftOnclick", 90), arrow("ArrowRight", 400, "RightOnclick", -90),
+               [badge, arrow("ArrowLeft", -342, "LeftOnclick", 90), arrow("ArrowRight", 342, "RightOnclick", -90),
                 card("Premium", "PREMIUM"), card("Coin", "COINS"), card("Rescue", "RESCUE")])
 
 

@@ -126,7 +126,7 @@ def main(out):
     ])
     coins = obj("Coins", (170, -85), [rect((280, 84), anchor=(0, 1)), image("#FFFFFF", radius=30, outline=ui.OUTLINE, outline_width=5)],
                 [coin_icon((-95, 0), 60, "Icon"), obj("Text", (30, 0), [rect((180, 70)), text("0", 46, "#5A3428", align="MiddleLeft")])])
-    hint = obj("Hint", (0, -388), [rect((1300, 40)), text("Arrows: move    Enter: press    Q / E: tabs    Esc: back", 26, "#8A6A50")])
+    hint = obj("Hint", (0, -396), [rect((1300, 40)), text("Arrows: move    Enter: press    Q / E: tabs    Esc: back", 26, "#8A6A50")])
     panel = ui.panel((1440, 840), [ui.banner("STORE", 600), coins, ui.close_button(P), ] + [tab_toggle(i) for i in range(4)] + [pages, hint], pos=(0, -40))
     component = {"type": P, "m_togglePackage": "panel/TabPackage", "m_togglePremiumSkins": "panel/TabPremiumSkins",
                  "m_toggleCoinSkins": "panel/TabCoinSkins", "m_toggleRescueSkins": "panel/TabRescueSkins",
