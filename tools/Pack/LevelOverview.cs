@@ -143,6 +143,21 @@ public static class LevelOverview
             }
         }
 
+        // Each portal: its exit direction in red, and an arrow to every portal that lets out what it takes in.
+        foreach (var (obj, portal) in scan.Portals)
+        {
+            if (portal.StartShowPoint is { } from && portal.ShowPoint is { } to)
+            {
+                p.Line(from.Position, to.Position, thin * 2f, s_red);
+                Arrow(p, from.Position, to.Position, thin * 5f, s_red);
+            }
+            foreach (var (exit, _) in scan.Portals.Where(x => x.Portal != portal && x.Portal.PrivateKey == portal.PublicKey))
+            {
+                p.Line(obj.Position, exit.Position, thin, s_link);
+                Arrow(p, obj.Position, exit.Position, thin * 5f, s_link);
+            }
+        }
+
         foreach (var (obj, type) in scan.Characters)
         {
             var c = type == PlayerType.Red ? s_red : s_blue;

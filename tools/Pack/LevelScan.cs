@@ -55,6 +55,7 @@ public sealed class LevelScan
     public List<(LevelObject Object, ObjectStar Star)> Stars { get; } = new();
     public List<KeyUse> Keys { get; } = new();
     public List<LevelPath> Paths { get; } = new();
+    public List<(LevelObject Object, ObjectTeleport Portal)> Portals { get; } = new();
 
     /// <summary>Segments of the blocking and trigger shapes on the border layer, in level space.</summary>
     public List<(Vector2 A, Vector2 B)> Borders { get; } = new();
@@ -100,6 +101,9 @@ public sealed class LevelScan
                     continue;
                 case ObjectStar star when o.CompareTag(GameConstant.TAG_STAR) && active:
                     Stars.Add((lo, star));
+                    continue;
+                case ObjectTeleport portal:
+                    Portals.Add((lo, portal));
                     continue;
                 case Shape shape:
                     if (!shape.Enabled) continue;

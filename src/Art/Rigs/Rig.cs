@@ -26,9 +26,11 @@ public static class RigLibrary
     {
         Register(new BallRig());
         foreach (var rig in ObjectRigs.All()) Register(rig);
+        foreach (var rig in HazardRigs.All()) Register(rig);
         foreach (var rig in SwitchRigs.All()) Register(rig);
         foreach (var rig in LaserRigs.All()) Register(rig);
         Register(new ChestRig());
+        foreach (var rig in MoverRigs.All()) Register(rig);
     }
 
     public static void Register(IRig rig) => s_rigs[rig.Kind] = rig;

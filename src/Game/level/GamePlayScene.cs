@@ -23,6 +23,9 @@ public sealed class GamePlayScene : Component
     /// <summary>The script marker of a level whose opening iris starts.</summary>
     public const string MARKER_LEVEL_OPEN = "level-open";
 
+    /// <summary>Signalled when the revive panel opens, so a script can answer it.</summary>
+    public const string MARKER_REVIVE_OFFER = "revive-offer";
+
     /// <summary>Seconds of the opening before the controls are enabled: both iris stages and the pause between.</summary>
     public const float OPENING_SECONDS = IRIS_FIRST_SECONDS + IRIS_PAUSE_SECONDS + IRIS_SECOND_SECONDS;
 
@@ -63,6 +66,13 @@ public sealed class GamePlayScene : Component
     [LevelData] SceneObject? m_maskObject = null;
     [LevelData] UiRect? m_mask = null;
     [LevelData] UiImage? m_healthProgress = null;
+
+    const float HEALTH_FLASH_SECONDS = 0.35f;
+    const float HEALTH_SHAKE = 10f;
+    static readonly Color HEALTH_FLASH_COLOR = new(1f, 0.93f, 0.86f);
+    Tween? m_healthFlash;
+    Color? m_healthColor;
+    float? m_healthBarX;
     [LevelData] SceneObject? m_redPoint = null;
     [LevelData] SceneObject? m_bluePoint = null;
     [LevelData] SceneObject? m_redEffectPoint = null;
@@ -149,6 +159,8 @@ public sealed class GamePlayScene : Component
         MainController.updateHeartEvent -= OnUpdateHeart;
         MainController.noVideoRewardEvent -= OnNoVideoAds;
         m_skipTween?.Kill();
+        m_healthFlash?.Kill();
+        if (m_healthProgress != null) Tween.KillTarget(m_healthProgress.Transform.Parent ?? m_healthProgress.Transform);
         if (m_buttonSkipLevel != null) Tween.KillTarget(m_buttonSkipLevel.Transform);
         if (m_noVideoAds != null) Tween.KillTarget(m_noVideoAds.Transform);
         if (keyTarget == m_keyTarget) keyTarget = null;
@@ -283,7 +295,26 @@ public sealed class GamePlayScene : Component
 
     void OnUpdateHealth(float fraction)
     {
-        if (m_healthProgress != null) m_healthProgress.fillAmount = fraction;
+        if (m_healthProgress == null) return;
+        bool hurt = fraction < m_healthProgress.fillAmount;
+        m_healthProgress.fillAmount = fraction;
+        if (hurt) FlashHealth(m_healthProgress);
+    }
+
+    /// <summary>A hurt shows on the bar too: its fill flashes pale and shakes a little.</summary>
+    void FlashHealth(UiImage fill)
+    {
+        m_healthColor ??= fill.color;
+        var normal = m_healthColor.Value;
+        m_healthFlash?.Kill();
+        fill.color = HEALTH_FLASH_COLOR;
+        m_healthFlash = Tween.To(() => fill.color, c => fill.color = c, normal, HEALTH_FLASH_SECONDS).SetEase(Ease.OutQuad).SetTarget(this);
+        var bar = fill.Transform.Parent ?? fill.Transform;
+        m_healthBarX ??= bar.LocalPosition.X;
+        float x = m_healthBarX.Value;
+        Tween.KillTarget(bar);
+        bar.LocalPosition = new Vector2(x + HEALTH_SHAKE, bar.LocalPosition.Y);
+        bar.TweenLocalPositionX(x, HEALTH_FLASH_SECONDS).SetEase(Ease.OutElastic);
     }
 
     void OnActiveKey(int count)
@@ -381,6 +412,7 @@ public sealed class GamePlayScene : Component
         if (m_panelRivive == null) return;
         m_panelRivive.SetActive(true);
         m_panelRivive.GetComponent<PanelRivive>()?.SetTime(seconds);
+        Runtime.Input.SignalMarker(MARKER_REVIVE_OFFER);
     }
 
     // On real time: the notice must also slide while the pause panel holds game time.

@@ -108,6 +108,9 @@ public sealed class GameAssetManager : Component
     }
 
     /// <summary>A new copy of the level asset "level-" + <paramref name="levelName"/>, not yet in any scene; null when the level bundle holds none or it cannot be built.</summary>
+    /// <summary>True when the levels bundle holds the layout "level-" + <paramref name="levelName"/>.</summary>
+    public bool HasLevel(string levelName) => m_bundleLevel is { Kind: BundleKind.Levels } bundle && bundle.HasLevel(LEVEL_PREFIX + levelName);
+
     public SceneObject? GetLevel(string levelName)
     {
         var asset = LEVEL_PREFIX + levelName;
@@ -252,8 +255,13 @@ public sealed class GameAssetManager : Component
 
     void Fail(ResourceFailure failure)
     {
+        // The first failure is the one the player hears about; the others only go to the log.
+        if (Failure != null)
+        {
+            Log.Info(failure.ToString());
+            return;
+        }
         Log.Error(failure.ToString());
-        if (Failure != null) return;
         Failure = failure;
         loadFailEvent?.Invoke(failure);
     }

@@ -132,6 +132,23 @@ public class SolutionTests
             && e.GetProperty("params").GetProperty("level").GetInt32() == 1);
     }
 
+    // If a development run stored its coins or progress, trying a level would change the player's real profile.
+    [Fact]
+    public void A_development_run_leaves_the_profile_byte_for_byte_as_it_was()
+    {
+        var data = DesktopRun.NewFolder("data");
+        var prefs = Path.Combine(data, "prefs.json");
+        byte[] before = "{\n  \"map-level\": 0,\n  \"user-coin\": 100\n}\n"u8.ToArray();
+        File.WriteAllBytes(prefs, before);
+
+        var r = DesktopRun.Start(["--headless", "--play-level", "1", "--until-complete", "--script", SolutionPath(LevelOrder()[1]),
+            "--max-seconds", "240", "--seed", "1"], display: null, dataDir: data, timeout: TimeSpan.FromSeconds(180));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.False(File.Exists(prefs + ".bak"));
+    }
+
     // The solution of level 1 says how many coins it picks up, in a line "# coins: N".
     static int LevelCoins(string[] solution)
     {

@@ -19,9 +19,16 @@ public class GameLayersTests : ProfileFixture
         { "Player", "Border", true }, { "Player", "Platform", true }, { "Player", "Default", true },
         { "Object", "Ground", true }, { "Object", "Wall", true }, { "Object", "Border", true }, { "Object", "Object", true },
         { "Monster", "Ground", true }, { "Monster", "Wall", true }, { "Monster", "Player", true },
+        // Hazards, monsters, weak spots and bullets meet the characters and everything solid (a bullet bursts on a box, a
+        // spike shatters on a wall), but no trigger area or magnet field: a falling spike passes a save point or a home untouched.
+        { "Monster", "Object", true }, { "Monster", "Monster", true }, { "Monster", "Border", true },
+        { "Monster", "Trigger", false }, { "Monster", "CameraZone", false }, { "Monster", "Magnet", false },
         // Water floats bodies but ignores the terrain around it; zones follow the character only.
         { "Water", "Player", true }, { "Water", "Object", true }, { "Water", "Ground", false },
         { "CameraZone", "Player", true }, { "CameraZone", "Object", false },
+        // Portals carry boxes and monsters as well as characters, but the ground and the walls they stand in never.
+        { "Teleport", "Player", true }, { "Teleport", "Object", true }, { "Teleport", "Monster", true },
+        { "Teleport", "Ground", false }, { "Teleport", "Wall", false }, { "Teleport", "Trigger", false },
         // Effects and the UI are only drawn.
         { "Effect", "Player", false }, { "Effect", "Ground", false }, { "UI", "Player", false }, { "UI", "UI", false },
     };

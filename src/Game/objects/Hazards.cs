@@ -1,0 +1,142 @@
+using System.Collections;
+using Pimo.Engine;
+using Pimo.Engine.Animation;
+using Pimo.Engine.Physics;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Game;
+
+/// <summary>What hazards and monsters share: hurting the shared health pool, and how a defeated monster leaves.</summary>
+public static class Hazards
+{
+    /// <summary>Takes <paramref name="amount"/> from the shared health; a zero or negative amount hurts nobody.</summary>
+    public static void Hurt(int amount)
+    {
+        if (amount > 0) GameController.UpdateHealth(-amount);
+    }
+
+    /// <summary>Hurts when the shape is a character's.</summary>
+    public static bool HurtPlayer(Shape? other, int amount)
+    {
+        if (!LevelObjects.IsPlayer(other)) return false;
+        Hurt(amount);
+        return true;
+    }
+
+    public static void PlayDefeated(Component monster) =>
+        SoundManager.PlaySound3D(GameConstant.SOUND_MONSTER_DEFEATED, GameConstant.MONSTER_SOUND_DISTANCE, false, monster.Transform.Position);
+
+    /// <summary>Turns off what lets a defeated monster still pull or touch: its point force field and the given shape.</summary>
+    public static void Disarm(Component monster, Shape? shape)
+    {
+        var field = monster.GetComponent<PointForceField>();
+        if (field != null) field.Enabled = false;
+        if (shape != null) shape.Enabled = false;
+    }
+
+    /// <summary>
+    /// Plays "dead" once and then leaves the death effect and removes the monster; a skeleton without the
+    /// animation leaves at once, so a defeated monster never lingers.
+    /// </summary>
+    public static void DieAfterAnimation(Component monster, SkeletonAnimation? skeleton, SceneObject? effectDead)
+    {
+        var entry = LevelObjects.Play(skeleton, GameConstant.MONSTER_ANIMATION_DEAD, false);
+        if (entry == null)
+        {
+            Vanish(monster, effectDead);
+            return;
+        }
+        entry.Complete += _ => Vanish(monster, effectDead);
+    }
+
+    /// <summary>Leaves the death effect where the monster stood and removes it.</summary>
+    public static void Vanish(Component monster, SceneObject? effectDead)
+    {
+        if (monster.IsDestroyed || monster.SceneObject.IsDestroyed) return;
+        LevelObjects.SpawnDeathEffect(effectDead, monster);
+        Component.Destroy(monster.SceneObject);
+    }
+
+    /// <summary>Hides a part; a part that is the monster itself stays shown.</summary>
+    public static void Hide(Component monster, SceneObject? part)
+    {
+        if (part != null && part != monster.SceneObject) part.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The shooters' cycle: stand (or idle) looping for the wait, then "attack" once; its "attackready" event
+/// fires the shot and its end starts the cycle again. A skeleton without "attack" shoots at the end of the wait.
+/// </summary>
+internal sealed class AttackCycle
+{
+    readonly Component m_owner;
+    readonly SkeletonAnimation? m_skeleton;
+    readonly string m_wait;
+    readonly Func<float> m_timeShoot;
+    readonly Action m_shoot;
+    SequenceHandle? m_sequence;
+    bool m_subscribed;
+
+    public AttackCycle(Component owner, SkeletonAnimation? skeleton, string waitAnimation, Func<float> timeShoot, Action shoot)
+    {
+        m_owner = owner;
+        m_skeleton = skeleton;
+        m_wait = waitAnimation;
+        m_timeShoot = timeShoot;
+        m_shoot = shoot;
+    }
+
+    public void Begin()
+    {
+        if (m_skeleton != null && !m_subscribed)
+        {
+            m_skeleton.AnimationState.Event += OnEvent;
+            m_skeleton.AnimationState.Complete += OnComplete;
+            m_subscribed = true;
+        }
+        Restart();
+    }
+
+    public void Stop()
+    {
+        m_sequence?.Stop();
+        m_sequence = null;
+    }
+
+    public void End()
+    {
+        Stop();
+        if (m_skeleton != null && m_subscribed)
+        {
+            m_skeleton.AnimationState.Event -= OnEvent;
+            m_skeleton.AnimationState.Complete -= OnComplete;
+        }
+        m_subscribed = false;
+    }
+
+    void Restart()
+    {
+        if (m_owner.IsDestroyed) return;
+        m_sequence = m_owner.StartSequence(Run());
+    }
+
+    IEnumerator Run()
+    {
+        LevelObjects.Play(m_skeleton, m_wait, true);
+        yield return Wait.Seconds(m_timeShoot());
+        if (LevelObjects.Play(m_skeleton, GameConstant.MONSTER_ANIMATION_ATTACK, false) != null) yield break;
+        m_shoot();
+        Restart();
+    }
+
+    void OnEvent(TrackEntry entry, AnimationEvent e)
+    {
+        if (entry.Name == GameConstant.MONSTER_ANIMATION_ATTACK && e.Name == GameConstant.MONSTER_EVENT_ATTACK_READY) m_shoot();
+    }
+
+    void OnComplete(TrackEntry entry)
+    {
+        if (entry.Name == GameConstant.MONSTER_ANIMATION_ATTACK && m_sequence != null) Restart();
+    }
+}

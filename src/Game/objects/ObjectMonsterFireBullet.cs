@@ -1,0 +1,130 @@
+using System.Numerics;
+using Pimo.Engine;
+using Pimo.Engine.Animation;
+using Pimo.Engine.Physics;
+using Pimo.Engine.Scenes;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// A monster's bullet: set on its line each frame from the time of the shot, sideways (direction 0) or
+/// straight down; it bursts on a character (hurting it), the ground, a wall or a box, and flies through
+/// everything else.
+/// </summary>
+public sealed class ObjectMonsterFireBullet : Component
+{
+    [LevelData] Transform? m_shootPoint = null;
+    [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
+
+    bool m_dead;
+    float m_startTime;
+    int m_damage;
+    float m_bulletSpeed;
+    int m_direction;
+    Vector2 m_startPos;
+    Vector2 m_scale = Vector2.One;
+    bool m_subscribed;
+
+    public bool IsBursting => m_dead;
+
+    /// <summary>Copies the hidden template under the shooter's parent, arms it and shows it.</summary>
+    internal static ObjectMonsterFireBullet? Fire(SceneObject? template, Component shooter, int damage, float speed, int direction)
+    {
+        if (template == null || template.IsDestroyed) return null;
+        var copy = SceneObject.Instantiate(template, shooter.Transform.Parent);
+        var bullet = copy.GetComponent<ObjectMonsterFireBullet>();
+        if (bullet == null)
+        {
+            Log.WarnOnce("bullet-missing:" + shooter.SceneObject.Path, $"{shooter.SceneObject.Path}: the bullet template has no ObjectMonsterFireBullet; nothing is shot");
+            SceneObject.Destroy(copy);
+            return null;
+        }
+        bullet.Init(damage, speed, direction);
+        copy.SetActive(true);
+        return bullet;
+    }
+
+    public void Init(int damage, float bulletSpeed, int direction)
+    {
+        m_dead = false;
+        m_startTime = Runtime.Time.Time;
+        m_damage = damage;
+        m_bulletSpeed = bulletSpeed;
+        m_direction = direction;
+        var muzzle = m_shootPoint ?? Transform;
+        m_startPos = muzzle.Position;
+        Transform.Position = m_startPos;
+        m_scale = muzzle.Parent?.LocalScale ?? Vector2.One;
+    }
+
+    protected override void Start()
+    {
+        if (m_skeletonAnimation != null)
+        {
+            m_skeletonAnimation.AnimationState.Complete += OnComplete;
+            m_subscribed = true;
+        }
+        LevelObjects.Play(m_skeletonAnimation, GameConstant.BULLET_ANIMATION_FLY, true);
+        SoundManager.PlaySound3D(GameConstant.SOUND_MONSTER_SHOOT, GameConstant.MONSTER_SOUND_DISTANCE, false, Transform.Position);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_subscribed && m_skeletonAnimation != null) m_skeletonAnimation.AnimationState.Complete -= OnComplete;
+        m_subscribed = false;
+    }
+
+    protected override void Update()
+    {
+        if (m_dead) return;
+        float t = Runtime.Time.Time - m_startTime;
+        Transform.Position = m_direction == 0
+            ? new Vector2(m_startPos.X - t * m_bulletSpeed * m_scale.X, m_startPos.Y)
+            : new Vector2(m_startPos.X, m_startPos.Y - t * m_bulletSpeed * m_scale.Y);
+        // Nothing stopped it: it has left the level.
+        if (t > GameConstant.BULLET_MAX_SECONDS) Destroy(SceneObject);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Meet(collision.Tag);
+
+    // A trigger bullet meets shapes the same way, without pushing what it passes through.
+    protected override void OnTriggerEnter(Shape other)
+    {
+        if (!other.IsDestroyed) Meet(other.SceneObject.Tag);
+    }
+
+    void Meet(string tag)
+    {
+        if (m_dead) return;
+        switch (tag)
+        {
+            case GameConstant.TAG_PLAYER:
+                Burst();
+                Hazards.Hurt(m_damage);
+                break;
+            case GameConstant.TAG_GROUND:
+            case GameConstant.TAG_WALL:
+            case GameConstant.TAG_OBJECT_BOX:
+                Burst();
+                break;
+        }
+    }
+
+    void Burst()
+    {
+        SoundManager.PlaySound3D(GameConstant.SOUND_BULLET, GameConstant.MONSTER_SOUND_DISTANCE, false, Transform.Position);
+        m_dead = true;
+        var shape = GetComponent<Shape>();
+        if (shape != null)
+        {
+            shape.isTrigger = true;
+            shape.Enabled = false;
+        }
+        if (LevelObjects.Play(m_skeletonAnimation, GameConstant.BULLET_ANIMATION_BURST, false) == null) Destroy(SceneObject);
+    }
+
+    void OnComplete(TrackEntry entry)
+    {
+        if (entry.Name == GameConstant.BULLET_ANIMATION_BURST) Destroy(SceneObject);
+    }
+}

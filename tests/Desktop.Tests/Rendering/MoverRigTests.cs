@@ -1,0 +1,106 @@
+using System.Numerics;
+using Pimo.Art;
+using Pimo.Art.Rigs;
+using Pimo.Engine.Animation;
+
+namespace Pimo.Desktop.Tests.Rendering;
+
+/// <summary>The portal, cloud and fan rigs drawn from the shipped skeleton data.</summary>
+public class MoverRigTests
+{
+    static string Skeletons
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content", "skeletons");
+            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
+        }
+    }
+
+    static Skeleton Load(string name, string? skin = null)
+    {
+        var skeleton = new Skeleton(SkeletonData.Load(Path.Combine(Skeletons, name + ".json")));
+        if (skin != null) skeleton.SetSkin(skin);
+        return skeleton;
+    }
+
+    static SkeletonPose Pose(Skeleton s, string animation, float time)
+    {
+        var a = s.Data.Animations.First(x => x.Name == animation);
+        return new SkeletonPose(a, a.Loop ? time % a.Duration : Math.Min(time, a.Duration), time, a.Loop, null);
+    }
+
+    /// <summary>Draws the skeleton at 40 pixels a unit into a 256×256 picture; returns its RGBA bytes.</summary>
+    static byte[] Draw(Skeleton skeleton, SkeletonPose pose)
+    {
+        var canvas = new ImageCanvas(256, 256);
+        canvas.Painter.Matrix = Matrix3x2.CreateScale(40, -40) * Matrix3x2.CreateTranslation(128, 128) * canvas.PixelMatrix;
+        Assert.True(RigLibrary.Draw(canvas.Painter, new RigContext(skeleton, pose, Vector2.Zero, 0)), $"no rig draws \"{skeleton.Data.Name}\"");
+        return canvas.ToRgba();
+    }
+
+    static int Opaque(byte[] rgba) => Enumerable.Range(0, rgba.Length / 4).Count(i => rgba[i * 4 + 3] > 128);
+
+    static (double r, double g, double b) MeanColour(byte[] rgba)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (rgba[i + 3] < 200) continue;
+            r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2];
+            n++;
+        }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
+    // If the pairs differed in hue only, a colour-blind player could not tell which portals belong together.
+    [Fact]
+    public void PortalPairs_DifferInColourAndInTheirMark()
+    {
+        var a = Load("teleport", "pair-a");
+        var b = Load("teleport", "pair-b");
+        var ra = Draw(a, Pose(a, "idle", 0));
+        var rb = Draw(b, Pose(b, "idle", 0));
+
+        var (ar, ag, ab) = MeanColour(ra);
+        var (br, bg, bb) = MeanColour(rb);
+        Assert.True(Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > 60, $"pair colours ({ar:F0},{ag:F0},{ab:F0}) and ({br:F0},{bg:F0},{bb:F0})");
+        int differ = 0;
+        for (int i = 3; i < ra.Length; i += 4)
+            if ((ra[i] > 128) != (rb[i] > 128)) differ++;
+        Assert.True(differ > 40, $"the outlines differ in only {differ} pixels");
+    }
+
+    // If a shaking cloud looked like a resting one, the player would get no warning before it vanished.
+    [Fact]
+    public void ACloud_GreysAsItShakes_AndFadesAsItGoes()
+    {
+        var cloud = Load("cloud");
+        double Brightness(string animation, float time)
+        {
+            var (r, g, b) = MeanColour(Draw(cloud, Pose(cloud, animation, time)));
+            return r + g + b;
+        }
+        int Covered(string animation, float time) => Opaque(Draw(cloud, Pose(cloud, animation, time)));
+
+        Assert.True(Brightness("hit", 4f) < Brightness("idle", 0f) - 40, "a cloud about to go should look darker");
+        Assert.True(Covered("off", 0.35f) < Covered("idle", 0f) / 2, "a vanishing cloud should fade");
+        Assert.True(Covered("on", 0.5f) > Covered("idle", 0f) * 0.8, "a cloud that has come back should be whole");
+    }
+
+    // If the air were not drawn, nothing would tell the player where the fan lifts.
+    [Fact]
+    public void AFansWind_DrawsAColumnAboveIt()
+    {
+        var wind = Load("wind");
+        var rgba = Draw(wind, Pose(wind, "idle", 1f));
+        int above = 0, below = 0;
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+                if (rgba[(y * 256 + x) * 4 + 3] > 30) { if (y < 128) above++; else below++; }
+        Assert.True(above > 2000, $"only {above} pixels of air above the fan");
+        Assert.Equal(0, below);
+    }
+}

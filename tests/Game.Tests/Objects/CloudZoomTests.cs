@@ -1,0 +1,101 @@
+using System.Numerics;
+using Pimo.Engine.Animation;
+using Pimo.Engine.Physics;
+
+namespace Pimo.Game.Tests.Objects;
+
+/// <summary>Clouds that give way under a character, and areas that zoom the camera out.</summary>
+public class CloudZoomTests : ObjectsFixture
+{
+    const string CLOUD = """{ "prefab": "prefabs/objects/cloud.json", "name": "Cloud", "position": [0, 3], "components": [ { "type": "ObjectCloud", "m_timeShow": 1, "m_timeHide": 1 } ] }""";
+
+    ObjectCloud Cloud => Get<ObjectCloud>("Cloud");
+
+    string CloudAnimation => Object("Cloud")!.Find("Art")!.GetComponent<SkeletonAnimation>()!.AnimationState.Current?.Name ?? "";
+
+    void Drop(PlayerType type, float x, float y, float vy)
+    {
+        Character(type).controller!.UnFreezeX();
+        Put(type, x, y);
+        Character(type).GetComponent<Body>()!.Velocity = new Vector2(0, vy);
+    }
+
+    // If the cloud stopped after one cycle while a character stood on it, that character would stand on a
+    // cloud that never gives way again; it must keep dissolving until someone steps off while it shakes.
+    [Fact]
+    public void ACloud_LandedOn_ShakesVanishesAndReturns_AndKeepsCyclingWhileItWentUnderTheCharacter()
+    {
+        Play(CLOUD);
+        Drop(PlayerType.Red, 0, 4f, -1f);
+        Tick(10);
+        Assert.Equal(ObjectCloud.State.Awake, Cloud.CurrentState);
+        Assert.Equal(GameConstant.CLOUD_ANIMATION_HIT, CloudAnimation);
+        Assert.True(Cloud.IsSolid);
+
+        TickSeconds(1.0);
+        Assert.Equal(ObjectCloud.State.Hide, Cloud.CurrentState);
+        Assert.False(Cloud.IsSolid);
+        TickSeconds(0.3);
+        Assert.True(Character(PlayerType.Red).Transform.Position.Y < 3f, $"Red should fall once the cloud has gone, at {Character(PlayerType.Red).Transform.Position} awake {Character(PlayerType.Red).GetComponent<Body>()!.IsAwake}");
+
+        TickSeconds(1.5);
+        Assert.True(Cloud.IsSolid);
+        // It vanished under Red, so it goes straight into another cycle.
+        TickSeconds(0.4);
+        Assert.Equal(ObjectCloud.State.Awake, Cloud.CurrentState);
+        Assert.True(Cloud.Loop);
+    }
+
+    [Fact]
+    public void ACloud_SteppedOffWhileShaking_ComesBackToRestAfterOneCycle()
+    {
+        Play(CLOUD);
+        Drop(PlayerType.Red, 0, 4f, -1f);
+        Tick(10);
+        Put(PlayerType.Red, -8f);
+        Tick(3);
+        Assert.False(Cloud.Loop);
+        TickSeconds(3.5);
+        Assert.Equal(ObjectCloud.State.Idle, Cloud.CurrentState);
+        Assert.Equal(GameConstant.CLOUD_ANIMATION_IDLE, CloudAnimation);
+        Assert.True(Cloud.IsSolid);
+    }
+
+    // If any touch started the dissolve, a ball bumping its head on a cloud from below would make it vanish.
+    [Fact]
+    public void JumpingUpIntoACloudFromBelow_DoesNotStartItsDissolve()
+    {
+        Play(CLOUD);
+        Drop(PlayerType.Red, 0, 1.5f, 12f);
+        Tick(20);
+        Assert.Equal(ObjectCloud.State.Idle, Cloud.CurrentState);
+        Assert.Equal(GameConstant.CLOUD_ANIMATION_IDLE, CloudAnimation);
+    }
+
+    // If each entry zoomed or the first exit zoomed back, the view would jump while one character was still inside.
+    [Fact]
+    public void BothCharactersInOneZoomArea_ZoomOnTheFirstEntry_AndBackOnlyWhenBothHaveLeft()
+    {
+        var zooms = new List<float>();
+        GameController.zoomCameraEvent += (ratio, _) => zooms.Add(ratio);
+        Play(Place("zoom-camera", 0, 2, "Zoom", """{ "type": "ObjectZoomCamera", "m_ratio": 1.8, "m_time": 1 }"""));
+        zooms.Clear();
+
+        Put(PlayerType.Red, 0);
+        Tick(2);
+        Put(PlayerType.Blue, 1);
+        Tick(2);
+        Assert.Equal([1.8f], zooms);
+
+        Put(PlayerType.Red, -12);
+        Tick(2);
+        Assert.Equal([1.8f], zooms);
+        Put(PlayerType.Blue, -14);
+        Tick(2);
+        Assert.Equal([1.8f, -1f], zooms);
+
+        Put(PlayerType.Blue, 0);
+        Tick(2);
+        Assert.Equal([1.8f, -1f, 1.8f], zooms);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Pimo.Engine.Physics;
+
+namespace Pimo.Game.Tests.Objects;
+
+/// <summary>The eight monsters: touch damage, weak spots, bullets, walkers and followers.</summary>
+public class MonsterTests : ObjectsFixture
+{
+    void TickUntil(Func<bool> condition, double seconds, string what)
+    {
+        for (int i = 0; i < seconds / FRAME; i++)
+        {
+            if (condition()) return;
+            Tick();
+        }
+        Assert.Fail("no " + what + " within " + seconds + " s");
+    }
+
+    /// <summary>Waits for a bullet fired from now on (monsters shoot during the opening too).</summary>
+    ObjectMonsterFireBullet NextBullet()
+    {
+        var before = Bullets().ToHashSet();
+        TickUntil(() => Bullets().Any(b => !before.Contains(b)), 3, "shot");
+        return Bullets().First(b => !before.Contains(b));
+    }
+
+    /// <summary>Puts a monster that moved during the opening back where the test wants it, still.</summary>
+    void PutMonster(string name, float x)
+    {
+        var monster = Object(name)!;
+        monster.Transform.Position = new Vector2(x, 0f);
+        monster.GetComponent<Body>()!.Velocity = Vector2.Zero;
+    }
+
+    IEnumerable<ObjectMonsterFireBullet> Bullets() =>
+        Runtime.Scenes.ActiveScene.FindAll<ObjectMonsterFireBullet>().Where(b => b.SceneObject.ActiveInHierarchy && !b.IsDestroyed);
+
+    // If a bullet took its direction from the world rather than its shooter's scale, a monster facing right would shoot itself in the back.
+    [Theory]
+    [InlineData(1f, -1)]
+    [InlineData(-1f, 1)]
+    public void AFireMonster_ShootsTheWayItFaces(float scaleX, int direction)
+    {
+        Play($$"""{ "prefab": "prefabs/objects/monster-fire.json", "name": "Fire", "position": [0, 0], "scale": [{{Decimal(scaleX)}}, 1], "components": [ { "type": "ObjectMonsterFire", "m_timeShoot": 0.3 } ] }""");
+        var bullet = NextBullet();
+        float x0 = bullet.Transform.Position.X;
+        TickSeconds(0.5);
+        Assert.Equal(direction * 2.5f, bullet.Transform.Position.X - x0, 0.2f);
+        Assert.Equal(0.45f, bullet.Transform.Position.Y, 0.01f);
+    }
+
+    // If a bullet died with its monster or stopped at any shape, a defeat would also clear the air, and decor would be a shield.
+    [Fact]
+    public void ABullet_FliesOnAfterItsMonsterFalls_ThroughOtherShapes_AndBurstsOnAWall()
+    {
+        Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3, "m_bulletSpeed": 6 }"""),
+             """{ "name": "Crate", "position": [-3, 0.5], "components": [ { "type": "BoxShape", "size": [0.6, 3] } ] }""",
+             """{ "name": "Wall", "tag": "wall", "layer": "Wall", "position": [-7, 0.5], "components": [ { "type": "BoxShape", "size": [0.5, 3] } ] }""");
+        var bullet = NextBullet();
+        Get<ObjectMonsterFire>("Fire").Dead();
+        TickSeconds(0.8);
+        Assert.Null(Object("Fire"));
+        Assert.False(bullet.IsDestroyed);
+        Assert.False(bullet.IsBursting);
+        Assert.True(bullet.Transform.Position.X < -3.5f, $"held at {bullet.Transform.Position}");
+        TickSeconds(0.5);
+        Assert.True(bullet.IsDestroyed || bullet.IsBursting);
+        Assert.InRange(bullet.Transform.Position.X, -7f, -6f);
+        TickSeconds(0.5);
+        Assert.True(bullet.IsDestroyed);
+        Assert.Equal(100, MainModel.health);
+    }
+
+    [Fact]
+    public void ABullet_HurtsTheCharacterItHits_AndABomberDropsItsStraightDown()
+    {
+        Play(Place("monster-fly3", 0, 5, "Bomber", """{ "type": "ObjectMonsterFly3", "m_timeShoot": 0.3, "m_path": [[0, 5]] }"""));
+        Put(PlayerType.Red, 0);
+        var bullet = NextBullet();
+        Assert.Equal(0f, bullet.Transform.Position.X, 0.01f);
+        TickUntil(() => MainModel.health < 100, 2, "hit");
+        Assert.Equal(80, MainModel.health);
+        Assert.Equal(0f, bullet.Transform.Position.X, 0.01f);
+    }
+
+    // If the count started after the first touch, a monster meant to fall at the first touch would need two.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 2)]
+    [InlineData(-1, -1)]
+    public void AStaticMonster_HurtsAtEveryTouch_AndFallsAfterItsCount(int hitTimes, int touchesToFall)
+    {
+        Play(Place("monster-static", 0, 0, "Stump", $$"""{ "type": "ObjectMonsterStatic", "m_ballHitTimes": {{hitTimes}} }"""));
+        for (int touch = 1; touch <= 3; touch++)
+        {
+            Put(PlayerType.Red, -1.05f);
+            Tick(3);
+            Put(PlayerType.Red, -6);
+            Tick(3);
+            Assert.Equal(100 - 20 * Math.Min(touch, touchesToFall < 0 ? 3 : touchesToFall), MainModel.health);
+            Assert.Equal(touchesToFall > 0 && touch >= touchesToFall, Object("Stump") == null);
+        }
+        if (touchesToFall > 0) Assert.NotNull(Object("EffectDead"));
+    }
+
+    // If the walker's body only blocked, a character could never defeat it; if its sides did not hurt, it would be harmless.
+    [Fact]
+    public void AWalker_HurtsThroughItsSide_AndFallsToACharacterLandingOnIt_BouncingItUp()
+    {
+        Play(Place("monster-walker", 0, 0, "Walker", """{ "type": "ObjectMonsterMoveFlat", "m_speed": 0.01 }"""),
+             Place("monster-walker", 8, 0, "Other", """{ "type": "ObjectMonsterMoveFlat", "m_speed": 0.01 }"""));
+        Put(PlayerType.Red, 0, 2.2f);
+        float top = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Tick();
+            top = MathF.Max(top, Character(PlayerType.Red).GetComponent<Body>()!.Velocity.Y);
+        }
+        Assert.True(Get<ObjectMonsterMoveFlat>("Walker").IsDead());
+        Assert.True(top > 8f, $"bounced at {top} u/s");
+        Assert.Equal(100, MainModel.health);
+        TickSeconds(1);
+        Assert.Null(Object("Walker"));
+
+        Put(PlayerType.Blue, 6.95f);
+        Tick(3);
+        Assert.Equal(80, MainModel.health);
+    }
+
+    [Fact]
+    public void AWalker_TurnsBackAtWalls()
+    {
+        Play(Place("monster-walker", 0, 0, "Walker", """{ "type": "ObjectMonsterMoveFlat", "m_speed": 3 }"""),
+             """{ "name": "Stop", "layer": "Wall", "position": [12, 1], "components": [ { "type": "BoxShape", "size": [0.4, 2] } ] }""");
+        var walker = Object("Walker")!.Transform;
+        Assert.Equal(1, Get<ObjectMonsterMoveFlat>("Walker").Direction);
+        TickUntil(() => Get<ObjectMonsterMoveFlat>("Walker").Direction < 0, 4, "turn");
+        Assert.InRange(walker.Position.X, 10.4f, 11f);
+        TickSeconds(0.5);
+        Assert.InRange(walker.Position.X, 8.8f, 9.8f);
+    }
+
+    // If the pushes did not both apply, a follower between the two characters would pick one.
+    [Theory]
+    [InlineData(-5f, 5f, 0)]
+    [InlineData(-5f, -8f, -1)]
+    [InlineData(5f, 8f, 1)]
+    public void AFollower_RollsTowardsWhatItSees_AndStandsStillBetweenTwo(float red, float blue, int way)
+    {
+        Play(Place("monster-follow", 20, 0, "Urchin"));
+        Put(PlayerType.Red, red);
+        Put(PlayerType.Blue, blue);
+        PutMonster("Urchin", 0);
+        TickSeconds(0.6);
+        float x = Object("Urchin")!.Transform.Position.X;
+        if (way == 0) Assert.Equal(0f, x, 0.01f);
+        else Assert.True(x * way > 0.5f, $"at {x}");
+    }
+
+    [Fact]
+    public void AFollower_KeepsHurtingWhileItTouches()
+    {
+        Play(Place("monster-follow", 20, 0, "Urchin"));
+        Put(PlayerType.Red, 1.1f);
+        Put(PlayerType.Blue, -14);
+        PutMonster("Urchin", 0);
+        TickSeconds(0.1);
+        Assert.Equal(80, MainModel.health);
+        TickSeconds(2.05);
+        Assert.Equal(40, MainModel.health);
+    }
+
+    // If the weak spot hurt like the body, jumping on a monster would never win.
+    [Theory]
+    [InlineData("monster-fly1", 2.1f, true, 100)]
+    [InlineData("monster-fly1", 0.6f, false, 80)]
+    [InlineData("monster-fly3", 2.1f, true, 100)]
+    [InlineData("monster-fly2", 2.1f, false, 80)]
+    public void AFlyer_FallsToALandingOnItsWeakSpot_AndHurtsOtherwise(string prefab, float y, bool defeated, int health)
+    {
+        Play(Place(prefab, 0, 1.1f, "Flyer", $$"""{ "type": "{{FlyerType(prefab)}}", "m_path": [[0, 1.1]] }"""));
+        Put(PlayerType.Red, 0, y);
+        TickSeconds(0.2);
+        Assert.Equal(health, MainModel.health);
+        TickSeconds(1);
+        Assert.Equal(defeated, Object("Flyer") == null);
+    }
+
+    static string FlyerType(string prefab) => prefab switch
+    {
+        "monster-fly1" => "ObjectMonsterFly1",
+        "monster-fly2" => "ObjectMonsterFly2",
+        _ => "ObjectMonsterFly3",
+    };
+
+    [Fact]
+    public void AHangingMonster_DropsOnItsThread_AndHurts()
+    {
+        Play(Place("monster-hanging", 0, 5, "Spider", """{ "type": "ObjectMonsterMoveUpDown", "m_range": 3.5, "m_moveTime": 1 }"""));
+        var spider = Object("Spider")!.Find("Monster")!.Transform;
+        var thread = Object("Spider")!.Find("Thread")!.GetComponent<Pimo.Engine.Rendering.ShapeSprite>()!;
+        Put(PlayerType.Red, 0);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 130; i++)
+        {
+            Tick();
+            lowest = MathF.Min(lowest, spider.LocalPosition.Y);
+            Assert.Equal(MathF.Abs(spider.LocalPosition.Y + 1f) + 1f, thread.size.Y, 0.01f);
+        }
+        Assert.Equal(-4.5f, lowest, 0.05f);
+        Assert.True(MainModel.health < 100);
+    }
+
+    // If the cycle restarted from the wait's end instead of the attack's, shots would come twice as often; if
+    // a defeat left it running, a beaten monster would go on shooting.
+    [Fact]
+    public void AShooter_FiresAtItsAttackEvent_OncePerCycle_AndStopsWhenDefeated()
+    {
+        Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3 }"""));
+        var shots = new List<double>();
+        var seen = Bullets().ToHashSet();
+        for (int i = 0; i < 3.5 / FRAME; i++)
+        {
+            Tick();
+            foreach (var b in Bullets().Where(b => seen.Add(b))) shots.Add(Runtime.Time.TimeAsDouble);
+        }
+        Assert.InRange(shots.Count, 3, 4);
+        // Stand 0.3 s, then the 0.6 s attack fires at its event and ends.
+        foreach (var gap in shots.Zip(shots.Skip(1), (a, b) => b - a)) Assert.Equal(0.9, gap, 0.05);
+
+        Get<ObjectMonsterFire>("Fire").Dead();
+        int before = Bullets().Count(b => seen.Add(b));
+        TickSeconds(0.6);
+        Assert.Null(Object("Fire"));
+        Assert.Equal(0, before + Bullets().Count(b => seen.Add(b)));
+        Assert.NotNull(Object("EffectDead"));
+    }
+}
