@@ -68,6 +68,22 @@ public class PictureTests
         if (right.a > 0) Assert.True(right.b > 200 && right.r < 50, $"right {right}");
     }
 
+    // A picture in a scrolling list must not show past the list's frame.
+    [Fact]
+    public void A_masked_picture_shows_only_inside_the_mask()
+    {
+        var canvas = new ImageCanvas(40, 20, 1);
+        var toScreen = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, 20) * canvas.PixelMatrix;
+        var image = new UiImage { sprite = RedBlue(), maskInteraction = SpriteMaskInteraction.VisibleInsideMask };
+        var leftHalf = ClipRegion.FromRect(new Vector2(0, 0), new Vector2(20, 20), toScreen);
+        UiDrawing.Image(canvas.Painter, image, new Rect(0, 0, 40, 20), toScreen, 1f, [leftHalf]);
+        var rgba = canvas.ToRgba();
+        Assert.True(At(rgba, 5, 10).r > 200);
+        Assert.Equal(0, At(rgba, 35, 10).a);
+        UiDrawing.Image(canvas.Painter, image, new Rect(0, 0, 40, 20), toScreen, 1f, []);
+        Assert.Equal(0, At(canvas.ToRgba(), 35, 10).a);
+    }
+
     [Fact]
     public void A_picture_kept_in_proportion_leaves_the_rest_of_the_rectangle_empty()
     {

@@ -94,6 +94,21 @@ public class SkinCarouselTests : StoreFixture
         Assert.Equal(1, Events("WATCH_AD_TRY_SKIN"));
     }
 
+    // On iOS the try request reports back 3 s later: the carousel then stops on the tried skin and the menu try is counted.
+    [Theory]
+    [InlineData(PlatformKind.iOS, false, 1)]
+    [InlineData(PlatformKind.Android, true, 0)]
+    public void A_try_from_the_carousel_stops_it_and_is_counted_only_when_the_request_reports_back(PlatformKind kind, bool jumping, int counted)
+    {
+        PlatformFacts.Kind = kind;
+        OpenHome();
+        MainController.TrySkinUI(13);
+        Find(TRY + "/OfferCoin/ButtonTry").GetComponent<Pimo.Engine.UI.UiButton>()!.Click();
+        TickSeconds(3.2);
+        Assert.Equal(jumping, ChangeSkinUI.ischangeSkin);
+        Assert.Equal(counted, Events("WATCH_AD_MENU_TRY_SKIN_13"));
+    }
+
     // If a celebration never ended, the figures would dance for good instead of resting between shows.
     [Fact]
     public void The_home_figures_rest_2_seconds_celebrate_once_and_rest_again()
