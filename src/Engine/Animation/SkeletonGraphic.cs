@@ -16,6 +16,9 @@ public sealed class SkeletonGraphic : UiGraphic
     /// <summary>Plays on real time, so it moves while the game is paused.</summary>
     public bool unscaledTime;
 
+    /// <summary>Clipped by the canvas's UI masks (a scrolling list): shown only inside them, or only outside.</summary>
+    public Pimo.Engine.Rendering.SpriteMaskInteraction maskInteraction;
+
     Skeleton? m_skeleton;
     AnimationState? m_state;
 

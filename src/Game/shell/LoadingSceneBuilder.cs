@@ -40,6 +40,7 @@ public static class LoadingSceneBuilder
         if (RemoteConfig.Instance == null) yield return Service<RemoteConfig>();
         if (SocialManager.Instance == null) yield return Service<SocialManager>();
         if (AdsManager.Instance == null) yield return Service<AdsManager>();
+        if (NotificationManager.Instance == null) yield return Service<NotificationManager>();
     }
 
     static SceneObject Service<T>() where T : Component, new()
