@@ -14,15 +14,7 @@ public sealed class PackTests : IDisposable
     static string Broken => Path.Combine(AppContext.BaseDirectory, "Fixtures", "broken");
 
     /// <summary>The checkout's content/ folder, found above the test binaries.</summary>
-    static string RealContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-        }
-    }
+    static string RealContent => Repository.Content;
 
     static (int Code, string Out, string Err) Pack(params string[] args)
     {
@@ -55,6 +47,79 @@ public sealed class PackTests : IDisposable
         Assert.All(lines[..^1], l => Assert.Matches(@"^\S+:\d+: [^:]+: ", l));
         Assert.StartsWith("pack: ", lines[^1]);
         Assert.False(Directory.Exists(m_out));
+    }
+
+    /// <summary>A copy of the real content, changed by <paramref name="change"/>, packed; the copy is removed afterwards.</summary>
+    (int Code, string Out, string Err) PackChangedCopy(Action<string> change)
+    {
+        var copy = m_out + "-src";
+        try
+        {
+            foreach (var file in Directory.GetFiles(RealContent, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(RealContent, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            change(copy);
+            return Pack(copy, m_out);
+        }
+        finally
+        {
+            if (Directory.Exists(copy)) Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    // If the packer refused a byte-order mark that the game's own readers accept, an editor's save would break the build.
+    [Fact]
+    public void Files_that_start_with_a_byte_order_mark_pack_like_the_others()
+    {
+        var (code, _, err) = PackChangedCopy(copy =>
+        {
+            foreach (var name in new[] { "levels/level-practice.json", "catalogues/store.json", "scenes/main.json", "prefabs/objects/coin.json" })
+            {
+                var path = Path.Combine(copy, name);
+                File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+            }
+        });
+
+        Assert.True(code == 0, err);
+    }
+
+    // If these passed, the game would ship a level nobody can reach, no level at all, or text it cannot show.
+    [Theory]
+    [InlineData("a level outside the order", "levels/level-extra.json:1: level-extra: the level is in no level order: add \"extra\" to m_levelsSortDefault in scenes/level.json")]
+    [InlineData("no levels", "scenes/level.json:*: LevelManager: m_levelsSortDefault is empty, so there is no level to play")]
+    [InlineData("bytes that are not UTF-8", "levels/level-gates.json:7: /: not UTF-8 text (save the file as UTF-8)")]
+    public void Levels_that_cannot_be_played_or_read_fail_the_pack(string fault, string expected)
+    {
+        var (code, _, err) = PackChangedCopy(copy =>
+        {
+            var levels = Path.Combine(copy, "levels");
+            switch (fault)
+            {
+                case "a level outside the order":
+                    File.WriteAllText(Path.Combine(levels, "level-extra.json"), File.ReadAllText(Path.Combine(levels, "level-keys.json")).Replace("\"level-keys\"", "\"level-extra\""));
+                    break;
+                case "no levels":
+                    foreach (var f in Directory.GetFiles(levels)) File.Delete(f);
+                    var scene = Path.Combine(copy, "scenes", "level.json");
+                    File.WriteAllText(scene, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(scene), "\"m_levelsSortDefault\": \\[[^\\]]*\\]", "\"m_levelsSortDefault\": []"));
+                    break;
+                default:
+                    var gates = Path.Combine(levels, "level-gates.json");
+                    var bytes = File.ReadAllBytes(gates).ToList();
+                    int at = System.Text.Encoding.UTF8.GetString(bytes.ToArray()).IndexOf("\"name\": \"", StringComparison.Ordinal) + 9;
+                    bytes.InsertRange(at, new byte[] { 0xFF, 0xFE });
+                    File.WriteAllBytes(gates, bytes.ToArray());
+                    break;
+            }
+        });
+
+        Assert.Equal(1, code);
+        // "*" stands for a line number that moves whenever the file is edited.
+        var pattern = "^" + System.Text.RegularExpressions.Regex.Escape(expected).Replace(":\\*:", ":\\d+:") + "$";
+        Assert.Contains(err.Split('\n', StringSplitOptions.TrimEntries), l => System.Text.RegularExpressions.Regex.IsMatch(l, pattern));
     }
 
     // If the real content is packed, the game's three bundles decrypt, load and hold its scenes and levels.

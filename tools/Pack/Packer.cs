@@ -233,13 +233,27 @@ public sealed class Packer
             if (!File.Exists(Full(solution)))
                 yield return new ContentError(levelFile, 1, LevelPrefix + name, $"the level is in the level order but has no solution script ({solution})");
         }
+        if (names.Count == 0)
+        {
+            // With a level scene there must be something to play; a content folder without one (a fixture) has no order.
+            if (m_scenes.Any(static sc => sc.Path == "scenes/level.json"))
+                yield return new ContentError(file, line, "LevelManager", "m_levelsSortDefault is empty, so there is no level to play");
+            yield break;
+        }
+        // A level left out of the order ships but can never be played.
+        var ordered = new HashSet<string>(names.Select(n => LevelPrefix + n), StringComparer.Ordinal);
+        foreach (var (asset, levelFile) in levelFiles.OrderBy(static l => l.Key, StringComparer.Ordinal))
+            if (!ordered.Contains(asset))
+                yield return new ContentError(levelFile, 1, asset, $"the level is in no level order: add \"{asset[LevelPrefix.Length..]}\" to m_levelsSortDefault in {file}");
     }
 
     ContentError? CheckJson(string path)
     {
         try
         {
-            var bytes = File.ReadAllBytes(Full(path));
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(Full(path));
+            // The same byte-order mark every other reader of the game accepts.
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
@@ -249,10 +263,7 @@ public sealed class Packer
         }
         catch (JsonException e)
         {
-            var message = e.Message;
-            int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (at >= 0) message = message[..at];
-            return new ContentError(path, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + message.TrimEnd(' ', '.'));
+            return new ContentError(path, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + JsonMessages.Plain(e.Message));
         }
     }
 

@@ -39,7 +39,7 @@ public static class CommandLine
           --windowed           open in a window
           --fullscreen         open full screen
           --play-level N       open the level scene at once and play map level N in development mode
-                               (progress is not stored)
+                               (on a copy of the profile: coins, progress and skins are not stored)
           --until-complete     with --play-level: exit 0 as soon as the level completes, 4 if it fails
           --dev                a development run: video rewards are granted at once, Tab always
                                switches characters

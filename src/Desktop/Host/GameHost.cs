@@ -81,9 +81,12 @@ public static class GameHost
         ScriptInputSource? script = null;
         if (options.ScriptFile != null)
         {
-            try { script = new ScriptInputSource(ScriptParser.ParseFile(options.ScriptFile)); }
+            try { script = new ScriptInputSource(ScriptParser.ParseFile(options.ScriptFile, ScriptMarkers.ALL)); }
             catch (InputScriptException e) { return Refuse(e.Message, log); }
         }
+
+        if (options.ScreenshotAt is { Marker: { } shotMarker } && !ScriptMarkers.ALL.Contains(shotMarker))
+            return Refuse($"pimo: --screenshot-at names the marker '{shotMarker}', which the game never signals (it signals {string.Join(", ", ScriptMarkers.ALL)})", log);
 
         if (options.ScreenshotFile != null && !CanWrite(options.ScreenshotFile, out var why))
             return Refuse($"pimo: cannot write the screenshot to {options.ScreenshotFile}: {why}", log);
@@ -108,11 +111,11 @@ public static class GameHost
             ErrorPolicy = ErrorPolicy.LogAndContinue,
         };
         PlatformFacts.IsDevelopment = options.Dev;
-        AdsServices.Video = new DesktopVideoService(noVideo: options.NoVideo);
+        GameServices.Install(DesktopServices.Create(options));
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;
-            Log.Info($"Playing map level {playLevel} in development mode; progress is not stored.");
+            Log.Info($"Playing map level {playLevel} in development mode on a copy of the profile; nothing is stored.");
             if (options.Dev) WatchLevels(options.ContentDir);
         }
         using var level = options.UntilComplete ? new LevelOutcome(runtime) : null;

@@ -1,5 +1,6 @@
 using Pimo.Engine;
 using Pimo.Engine.Audio;
+using Pimo.Game;
 
 namespace Pimo.Desktop.Host;
 
@@ -10,7 +11,7 @@ public static class HeadlessLoop
 
     public static int Run(Runtime runtime, SoundBank sounds, RunEnd end)
     {
-        var audio = new SilentAudioBackend();
+        var audio = GameServices.Current.OpenAudio();
         AudioSystem.Install(audio, sounds);
         StartScene.Open(runtime, windowed: false);
         while (true)
@@ -18,6 +19,12 @@ public static class HeadlessLoop
             runtime.Tick(FrameSeconds);
             audio.Update();
             if (end.Check() is { } code) return GameHost.Finish(runtime, code);
+            // Nobody reads the loading screen here: a start-up that stopped ends the run with its sentence.
+            if (LoadingScene.StoppedMessage is { } stopped)
+            {
+                Console.Error.WriteLine("pimo: " + stopped);
+                return GameHost.Finish(runtime, ExitCodes.Failure);
+            }
         }
     }
 }

@@ -25,6 +25,8 @@ internal sealed class ContentCompiler
     static readonly NullabilityInfoContext s_nullability = new();
     readonly Dictionary<ObjDraft, int> m_index = new(ReferenceEqualityComparer.Instance);
     readonly List<ObjDraft> m_order = new();
+    // The line in this file of each node, by its index: parents come first, so a child from a prefab takes its parent's.
+    readonly List<int> m_lines = new();
     string m_path = "";
 
     ContentCompiler(ErrorList errors) => m_errors = errors;
@@ -56,9 +58,9 @@ internal sealed class ContentCompiler
 
     int LineInFile(ObjDraft obj)
     {
-        for (var o = obj; o != null; o = o.Parent)
-            if (o.File == m_path) return o.Line;
-        return 0;
+        int line = obj.File == m_path ? obj.Line : obj.Parent != null && m_index.TryGetValue(obj.Parent, out int parent) ? m_lines[parent] : 0;
+        m_lines.Add(line);
+        return line;
     }
 
     ComponentPlan CompileComponent(ObjDraft obj, CompDraft comp)

@@ -119,14 +119,16 @@ internal sealed class DraftReader(ContentLoader loader, ErrorList errors, bool b
             return null;
         }
         var path = ContentPath.Normalize(prefabNode.Text);
-        var instancePath = (parent != null ? parent.Path + "/" : "") + (node.Get("name") is { Kind: JKind.String } n ? n.Text : ContentPath.NameOf(path));
+        var instanceName = node.Get("name") is { Kind: JKind.String } n ? n.Text : ContentPath.NameOf(path);
+        // Built only for a message: making it for every instance costs the depth each time, a chain of prefabs its cube.
+        string InstancePath() => (parent != null ? parent.Path + "/" : "") + instanceName;
         var prefabRoot = baked
-            ? Fail(prefabNode, instancePath, "bundled content cannot place prefabs; the packer bakes them in")
-            : loader.PrefabForInstance(path, prefabNode, instancePath, errors);
+            ? Fail(prefabNode, InstancePath(), "bundled content cannot place prefabs; the packer bakes them in")
+            : loader.PrefabForInstance(path, prefabNode, InstancePath, errors);
         if (prefabRoot == null)
         {
             var stand = new ObjDraft(parent, node.File, node.Line) { Placeholder = true };
-            stand.Name = instancePath[(instancePath.LastIndexOf('/') + 1)..];
+            stand.Name = instanceName[(instanceName.LastIndexOf('/') + 1)..];
             return stand;
         }
 

@@ -35,6 +35,8 @@ public sealed class ContentLoader
     readonly IContentSource m_source;
     readonly bool m_baked;
     readonly Dictionary<string, Parsed> m_parsed = new(StringComparer.Ordinal);
+    // A folder source checks the letter case of every step, which costs a directory listing: once per path is enough.
+    readonly Dictionary<string, bool> m_exists = new(StringComparer.Ordinal);
     readonly Dictionary<string, ContentLoadResult> m_results = new(StringComparer.Ordinal);
     readonly List<string> m_inProgress = new();
 
@@ -94,7 +96,7 @@ public sealed class ContentLoader
         {
             var own = new ErrorList();
             JNode? root = null;
-            if (!m_source.Exists(path)) own.Add(path, 0, ContentError.FileLevel, "file not found");
+            if (!Exists(path)) own.Add(path, 0, ContentError.FileLevel, "file not found");
             else
             {
                 byte[] bytes;
@@ -113,31 +115,37 @@ public sealed class ContentLoader
         return parsed.Root;
     }
 
+    bool Exists(string path)
+    {
+        if (!m_exists.TryGetValue(path, out bool exists)) m_exists[path] = exists = m_source.Exists(path);
+        return exists;
+    }
+
     /// <summary>The checked JSON of a prefab to place, or null after reporting why it cannot be placed.</summary>
-    internal JNode? PrefabForInstance(string path, JNode at, string instancePath, ErrorList errors)
+    internal JNode? PrefabForInstance(string path, JNode at, Func<string> instancePathOf, ErrorList errors)
     {
         int open = m_inProgress.IndexOf(path);
         if (open >= 0)
         {
             var chain = m_inProgress.Skip(open).Append(path);
-            errors.Add(at.File, at.Line, instancePath, "prefab cycle: " + string.Join(" -> ", chain));
+            errors.Add(at.File, at.Line, instancePathOf(), "prefab cycle: " + string.Join(" -> ", chain));
             return null;
         }
         if (ContentPath.KindOf(path) != ContentKind.Prefab || !ContentPath.IsValid(path))
         {
-            errors.Add(at.File, at.Line, instancePath, $"\"{path}\" is not a prefab; prefabs live under prefabs/");
+            errors.Add(at.File, at.Line, instancePathOf(), $"\"{path}\" is not a prefab; prefabs live under prefabs/");
             return null;
         }
-        if (!m_source.Exists(path))
+        if (!Exists(path))
         {
-            errors.Add(at.File, at.Line, instancePath, $"prefab \"{path}\" not found");
+            errors.Add(at.File, at.Line, instancePathOf(), $"prefab \"{path}\" not found");
             return null;
         }
         var result = Load(path, ContentKind.Prefab);
         errors.AddRange(result.Errors);
         if (!result.Succeeded)
         {
-            errors.Add(at.File, at.Line, instancePath, $"prefab \"{path}\" has errors");
+            errors.Add(at.File, at.Line, instancePathOf(), $"prefab \"{path}\" has errors");
             return null;
         }
         return m_parsed[path].Root;

@@ -66,7 +66,12 @@ internal sealed class JNode
     /// <param name="strict">Plain JSON only, as the packer writes it: the reader's fast path, without comments and trailing commas.</param>
     public static JNode? Parse(string file, ReadOnlySpan<byte> utf8, ErrorList errors, bool strict = false)
     {
-        if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            errors.Add(file, FirstBadUtf8Line(utf8), ContentError.FileLevel, "not UTF-8 text (save the file as UTF-8)");
+            return null;
+        }
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = strict ? JsonCommentHandling.Disallow : JsonCommentHandling.Skip,
@@ -92,6 +97,12 @@ internal sealed class JNode
         catch (JsonException e)
         {
             errors.Add(file, (int)(e.LineNumber ?? 0) + 1, ContentError.FileLevel, "invalid JSON: " + TrimPosition(e.Message));
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader takes "\ud800" as valid JSON but cannot make a string of it.
+            errors.Add(file, parse.Lines.LineOf(reader.TokenStartIndex), ContentError.FileLevel, "invalid JSON: a text holds a \\u escape of half a character (a lone surrogate)");
             return null;
         }
         finally { parse.Done(); }
@@ -253,12 +264,13 @@ internal sealed class JNode
             }
         }
     }
-    static string TrimPosition(string message)
+    static string TrimPosition(string message) => JsonMessages.Plain(message);
+
+    static int FirstBadUtf8Line(ReadOnlySpan<byte> utf8)
     {
-        // The reader appends "LineNumber: n | BytePositionInLine: m."; the line is already in front.
-        int i = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        var s = i >= 0 ? message[..i] : message;
-        return s.TrimEnd(' ', '.');
+        int at = 0;
+        while (at < utf8.Length && System.Text.Rune.DecodeFromUtf8(utf8[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+        return utf8[..at].Count((byte)'\n') + 1;
     }
 
     /// <summary>Writes the value back as JSON.</summary>

@@ -20,19 +20,30 @@ public static class ScriptParser
     /// <summary>Key names are case-sensitive and exactly the <see cref="Key"/> names.</summary>
     public static bool TryParseKey(string name, out Key key) => s_keys.TryGetValue(name, out key);
 
-    public static InputScript ParseFile(string path)
+    /// <summary>Bad lines and names are quoted up to this many characters in a message.</summary>
+    public const int QUOTE_LENGTH = 200;
+
+    /// <param name="markers">The markers a <c>sync</c> line may name; null accepts any.</param>
+    public static InputScript ParseFile(string path, IReadOnlyCollection<string>? markers = null)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            if (Directory.Exists(path)) throw new InputScriptException(path, 0, "is a folder, not a script file");
+            if (!File.Exists(path)) throw new InputScriptException(path, 0, "the script file does not exist");
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new InputScriptException(path, 0, $"cannot read the script: {e.Message}");
+            var why = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ");
+            throw new InputScriptException(path, 0, $"cannot read the script ({why})");
         }
-        return Parse(Decode(bytes, path), path);
+        return Parse(Decode(bytes, path), path, markers);
     }
 
     /// <summary>Parses a whole script; the first bad line throws <see cref="InputScriptException"/>.</summary>
-    public static InputScript Parse(string text, string fileName)
+    /// <param name="markers">The markers a <c>sync</c> line may name; null accepts any.</param>
+    public static InputScript Parse(string text, string fileName, IReadOnlyCollection<string>? markers = null)
     {
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
@@ -48,17 +59,18 @@ public static class ScriptParser
             var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (t.Length == 0) continue;
 
-            InputScriptException Fail(string reason) => new(fileName, lineNo, reason);
+            string whole = lines[i].TrimEnd('\r');
+            InputScriptException Fail(string reason) => new(fileName, lineNo, $"{reason} in \"{Clip(whole.Trim())}\"");
             string Arg(int index, string missing) => index < t.Length ? t[index] : throw Fail(missing);
             void End(int count)
             {
-                if (t.Length > count) throw Fail($"extra argument '{t[count]}'");
+                if (t.Length > count) throw Fail($"extra argument '{Clip(t[count])}'");
             }
             float Coordinate(int index, string axis)
             {
                 string s = Arg(index, $"missing {axis} coordinate");
                 if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                    throw Fail($"bad number '{s}'");
+                    throw Fail($"bad number '{Clip(s)}'");
                 return v;
             }
 
@@ -67,6 +79,9 @@ public static class ScriptParser
                 case "sync":
                     string marker = Arg(1, "missing marker name after 'sync'");
                     End(2);
+                    // A marker the game never signals would hold the script for ever.
+                    if (markers != null && !markers.Contains(marker))
+                        throw Fail($"unknown marker '{Clip(marker)}' (the game signals {string.Join(", ", markers.Order(StringComparer.Ordinal))})");
                     commands.Add(new ScriptCommand(lineNo, ScriptCommandKind.Sync, 0, Marker: marker));
                     lastTime = 0;
                     lastTimeText = "0";
@@ -74,15 +89,15 @@ public static class ScriptParser
                 case "at":
                     break;
                 default:
-                    throw Fail($"unknown command '{t[0]}'");
+                    throw Fail($"unknown command '{Clip(t[0])}'");
             }
 
             string timeText = Arg(1, "missing time after 'at'");
             if (!double.TryParse(timeText, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double time)
                 || !double.IsFinite(time))
-                throw Fail($"bad number '{timeText}'");
-            if (time < 0) throw Fail($"time {timeText} is negative");
-            if (time < lastTime) throw Fail($"time {timeText} is earlier than the line before ({lastTimeText})");
+                throw Fail($"bad number '{Clip(timeText)}'");
+            if (time < 0) throw Fail($"time {Clip(timeText)} is negative");
+            if (time < lastTime) throw Fail($"time {Clip(timeText)} is earlier than the line before ({Clip(lastTimeText)})");
             lastTime = time;
             lastTimeText = timeText;
 
@@ -94,7 +109,7 @@ public static class ScriptParser
                 case "tap":
                 {
                     string name = Arg(3, $"missing key after '{verb}'");
-                    if (!TryParseKey(name, out var key)) throw Fail($"unknown key '{name}'");
+                    if (!TryParseKey(name, out var key)) throw Fail($"unknown key '{Clip(name)}'");
                     End(4);
                     var kind = verb == "down" ? ScriptCommandKind.KeyDown : verb == "up" ? ScriptCommandKind.KeyUp : ScriptCommandKind.KeyTap;
                     commands.Add(new ScriptCommand(lineNo, kind, time, Key: key));
@@ -120,7 +135,7 @@ public static class ScriptParser
                             commands.Add(new ScriptCommand(lineNo, ScriptCommandKind.PointerUp, time));
                             break;
                         default:
-                            throw Fail($"unknown pointer action '{action}' (down, move or up)");
+                            throw Fail($"unknown pointer action '{Clip(action)}' (down, move or up)");
                     }
                     break;
                 case "quit":
@@ -128,11 +143,13 @@ public static class ScriptParser
                     commands.Add(new ScriptCommand(lineNo, ScriptCommandKind.Quit, time));
                     break;
                 default:
-                    throw Fail($"unknown command '{verb}'");
+                    throw Fail($"unknown command '{Clip(verb)}'");
             }
         }
         return new InputScript(fileName, commands);
     }
+
+    static string Clip(string text) => text.Length <= QUOTE_LENGTH ? text : text[..QUOTE_LENGTH] + "…";
 
     static string Decode(byte[] bytes, string path)
     {

@@ -7,7 +7,11 @@ namespace Pimo.Engine.Storage;
 internal interface IPreferenceFiles
 {
     bool Exists(string path);
+    bool IsFolder(string path);
     byte[] ReadAll(string path);
+
+    /// <summary>Copies a file to a new name, leaving the original where it is.</summary>
+    void Copy(string path, string copyPath);
 
     /// <summary>Creates or truncates the file (and its folder) for writing.</summary>
     Stream CreateTemp(string path);
@@ -29,7 +33,11 @@ internal sealed class SystemPreferenceFiles : IPreferenceFiles
 
     public bool Exists(string path) => File.Exists(path);
 
+    public bool IsFolder(string path) => Directory.Exists(path);
+
     public byte[] ReadAll(string path) => File.ReadAllBytes(path);
+
+    public void Copy(string path, string copyPath) => File.Copy(path, copyPath, overwrite: false);
 
     public Stream CreateTemp(string path)
     {

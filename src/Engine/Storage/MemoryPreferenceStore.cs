@@ -1,6 +1,6 @@
 namespace Pimo.Engine.Storage;
 
-/// <summary>A preference store that lives in memory only; tests use it to see what was stored and flushed.</summary>
+/// <summary>A preference store that lives in memory only: development runs play on a copy, tests see what was stored and flushed.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     readonly PreferenceTable m_table = new();
@@ -18,6 +18,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public bool HasKey(string key) => m_table.HasKey(key);
     public void DeleteKey(string key) => m_table.DeleteKey(key);
     public void DeleteAll() => m_table.DeleteAll();
+
+    /// <summary>A store that starts with the values of <paramref name="source"/> and never writes them back.</summary>
+    public static MemoryPreferenceStore CopyOf(FilePreferenceStore source)
+    {
+        var copy = new MemoryPreferenceStore();
+        foreach (var (key, value) in source.Snapshot()) copy.m_table.Load(key, value);
+        return copy;
+    }
 
     public void Flush()
     {

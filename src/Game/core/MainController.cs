@@ -85,8 +85,24 @@ public static class MainController
     }
 
     /// <summary>Asks for a popup; the store popup receives the store catalogue text.</summary>
-    public static void OpenPopup(PopupType type) =>
+    public static void OpenPopup(PopupType type)
+    {
+        // The home screen steps aside for a popup; with no popup to show, it would be left hiding for good.
+        if (!HasPopupHandler())
+        {
+            Log.WarnOnce("popup-missing:" + type, $"there is no popup to show \"{type}\"; the home screen stays as it is");
+            return;
+        }
         openPopupEvent?.Invoke(type, type == PopupType.Store ? MainModel.storeConfig : null);
+    }
+
+    static bool HasPopupHandler()
+    {
+        if (openPopupEvent == null) return false;
+        foreach (var handler in openPopupEvent.GetInvocationList())
+            if (handler.Target is not MainScene) return true;
+        return false;
+    }
 
     public static void ClosePopup(PopupType type) => closePopupEvent?.Invoke(type);
 
@@ -157,7 +173,7 @@ public static class MainController
     {
         var result = MainModel.levelResult;
         if (result == null) Log.Warn("a doubled level reward was asked for with no level result; nothing paid");
-        else BonusCoin(result.coin * GameConstant.COIN_RATIO);
+        else BonusCoin(Saturating.Multiply(result.coin, GameConstant.COIN_RATIO));
         resetUiEvent?.Invoke();
     }
 
@@ -183,7 +199,7 @@ public static class MainController
 
     public static void UpdateSpin(int quantity)
     {
-        MainModel.spinQuatity += quantity;
+        MainModel.spinQuatity = Saturating.Add(MainModel.spinQuatity, quantity);
         MainModel.SaveAllInfo();
         updateSpinEvent?.Invoke();
     }

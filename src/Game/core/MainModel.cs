@@ -109,12 +109,13 @@ public static class MainModel
 
     public static void LoadUserInfo()
     {
-        currentSkin = PlayerPrefs.GetInt(GameConstant.PREF_CURRENT_SKIN, 1);
-        unlockSkins = ParseSkinList(PlayerPrefs.GetString(GameConstant.PREF_UNLOCK_SKINS, "1"));
-        totalHeart = PlayerPrefs.GetInt(GameConstant.PREF_USER_HEART, 0);
-        totalCoin = PlayerPrefs.GetInt(GameConstant.PREF_USER_COIN, 0);
-        spinQuatity = PlayerPrefs.GetInt(GameConstant.PREF_SPIN_QUANTITY, 1);
-        keyQuantity = PlayerPrefs.GetInt(GameConstant.PREF_KEY_QUANTITY, 0);
+        currentSkin = ProfileValues.ReadInt(GameConstant.PREF_CURRENT_SKIN, 1);
+        unlockSkins = ParseSkinList(ProfileValues.ReadText(GameConstant.PREF_UNLOCK_SKINS, "1"));
+        totalHeart = ProfileValues.ReadInt(GameConstant.PREF_USER_HEART, 0);
+        totalCoin = ProfileValues.ReadInt(GameConstant.PREF_USER_COIN, 0);
+        spinQuatity = ProfileValues.ReadInt(GameConstant.PREF_SPIN_QUANTITY, 1);
+        keyQuantity = ProfileValues.ReadInt(GameConstant.PREF_KEY_QUANTITY, 0);
+        ProfileNotice.Read(PlayerPrefs.Store);
     }
 
     /// <summary>Writes every profile key except "map-level" and flushes the store.</summary>
@@ -134,7 +135,8 @@ public static class MainModel
     /// <summary>The number of levels done, which is also the index of the next level to play.</summary>
     public static int GetMapLevel()
     {
-        mapLevel = PlayerPrefs.GetInt(GameConstant.PREF_MAP_LEVEL, -1) + 1;
+        // -1 is "no level done yet"; the top leaves room for the +1.
+        mapLevel = ProfileValues.ReadInt(GameConstant.PREF_MAP_LEVEL, -1, -1, ProfileValues.MAX_MAP_LEVEL) + 1;
         return mapLevel;
     }
 
@@ -164,19 +166,19 @@ public static class MainModel
 
     public static void UpdateHeart(int heart)
     {
-        totalHeart += heart;
+        totalHeart = Saturating.Add(totalHeart, heart);
         SaveAllInfo();
     }
 
     public static void UpdateTotalCoin(int coin)
     {
-        totalCoin += coin;
+        totalCoin = Saturating.Add(totalCoin, coin);
         SaveAllInfo();
     }
 
     public static void UpdateKeyTreasure(int count)
     {
-        keyQuantity += count;
+        keyQuantity = Saturating.Add(keyQuantity, count);
         SaveAllInfo();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pimo.Engine;
 using Pimo.Engine.Scenes;
 
@@ -18,21 +19,15 @@ public sealed class RemoteConfig : Component
     public const string KEY_SHOW_LUCKY_SPIN = "LEVEL_SHOW_LUCKY_SPIN";
     public const string KEY_SHOW_X2_LEVEL_REWARD = "LEVEL_SHOW_X2_LEVEL_REWARD";
 
-    static IRemoteConfigService? s_service;
-
-    static RemoteConfig() => StaticReset.Register(static () =>
-    {
-        Instance = null;
-        s_service = null;
-    });
+    static RemoteConfig() => StaticReset.Register(static () => Instance = null);
 
     public static RemoteConfig? Instance { get; private set; }
 
-    /// <summary>The service the composition root sets; the data folder's file stand-in unless it does.</summary>
+    /// <summary>The service of <see cref="GameServices.Current"/>; without one, the defaults alone.</summary>
     public static IRemoteConfigService Service
     {
-        get => s_service ??= new FileRemoteConfigService();
-        set => s_service = value;
+        get => GameServices.Current.RemoteConfig;
+        set => GameServices.Install(GameServices.Current with { RemoteConfig = value });
     }
 
     /// <summary>The values registered with the service, which the profile receives when it has none of its own.</summary>
@@ -74,16 +69,29 @@ public sealed class RemoteConfig : Component
     /// <summary>A text list: blank text gives no items; otherwise the pieces between commas, untrimmed.</summary>
     public static string[] ToTextList(string text) => text.Trim().Length == 0 ? [] : text.Split(',');
 
+    /// <summary>The longest "No, thanks" may wait, in milliseconds; more would look like a panel with no way out.</summary>
+    public const long MAX_TIME_DELAY_NOTHANKS = 10_000;
+
     static void CopyValues(IRemoteConfigService service)
     {
         MainModel.mapSortOrder = ToTextList(service.GetString(KEY_MAP_SORT_ORDER));
         MainModel.levelsSpecialShop = ToTextList(service.GetString(KEY_SHOW_SPECIAL_SHOP));
-        MainModel.timeDelayNothanks = service.GetLong(KEY_TIME_DELAY_NOTHANKS);
+        MainModel.timeDelayNothanks = Clamped(service, KEY_TIME_DELAY_NOTHANKS, 0, MAX_TIME_DELAY_NOTHANKS);
         MainModel.forcePlayBegin = service.GetBool(KEY_FORCE_PLAY_BEGIN);
         MainModel.activeAdsLevel0 = service.GetBool(KEY_ACTIVE_ADS_LEVEL_0);
-        MainModel.levelShowPopupRateUs = service.GetLong(KEY_SHOW_POPUP_RATE_US);
-        MainModel.levelShowLuckySpin = service.GetLong(KEY_SHOW_LUCKY_SPIN);
-        MainModel.levelShowX2Reward = service.GetLong(KEY_SHOW_X2_LEVEL_REWARD);
+        MainModel.levelShowPopupRateUs = Clamped(service, KEY_SHOW_POPUP_RATE_US, -1, ProfileValues.MAX_MAP_LEVEL);
+        MainModel.levelShowLuckySpin = Clamped(service, KEY_SHOW_LUCKY_SPIN, -1, ProfileValues.MAX_MAP_LEVEL);
+        MainModel.levelShowX2Reward = Clamped(service, KEY_SHOW_X2_LEVEL_REWARD, -1, ProfileValues.MAX_MAP_LEVEL);
+    }
+
+    /// <summary>A remote number kept inside the range the game can use, with one warning when it was not.</summary>
+    static long Clamped(IRemoteConfigService service, string key, long min, long max)
+    {
+        long value = service.GetLong(key);
+        long clamped = Math.Clamp(value, min, max);
+        if (clamped != value)
+            Log.Warn($"remote configuration \"{key}\" is {value.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; using {clamped.ToString(CultureInfo.InvariantCulture)}");
+        return clamped;
     }
 
     // A service may answer on its own thread; the profile is touched on the main thread only.

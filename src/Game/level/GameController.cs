@@ -243,7 +243,7 @@ public static class GameController
         result.coin = MainModel.levelCoin;
         result.mapLevel = mapLevel;
         MainModel.UpdateKeyTreasure(MainModel.levelTreasureKeys - MainModel.keyQuantity);
-        MainModel.UpdateTotalCoin(MainModel.levelCoin * GameConstant.COIN_RATIO);
+        MainModel.UpdateTotalCoin(Saturating.Multiply(MainModel.levelCoin, GameConstant.COIN_RATIO));
         OpenHomeScene();
         TrackingManager.CompleteLevel(mapLevel - 1);
     }

@@ -124,9 +124,10 @@ public sealed class LevelManager : Component
 
         int index = LevelOrder.WrapIndex(m_levelStart, m_levelsSortDefault.Length);
         if (MainModel.levelResult != null) MainModel.levelResult.realMapLevel = index;
-        var name = LevelOrder.LevelName(index, MainModel.mapSortOrder, m_levelsSortDefault);
+        var assets = GameAssetManager.api;
+        var name = LevelOrder.LevelName(index, MainModel.mapSortOrder, m_levelsSortDefault, assets == null ? null : assets.HasLevel);
 
-        var level = (LevelHotReload.Active && !m_loadFromCache ? LevelHotReload.BuildLevel(name) : null) ?? GameAssetManager.api?.GetLevel(name);
+        var level = (LevelHotReload.Active && !m_loadFromCache ? LevelHotReload.BuildLevel(name) : null) ?? assets?.GetLevel(name);
         if (level == null)
         {
             Log.Warn($"map level {m_levelStart} names the level \"{name}\", but no level asset \"{LEVEL_ASSET_PREFIX}{name}\" was found; back to the home screen");

@@ -34,16 +34,23 @@ public static class LevelOrder
     /// The name of the level at <paramref name="index"/>: from the remote order if it reaches that far, else from
     /// the default order, else the index itself as a decimal number. A blank remote entry counts as missing.
     /// </summary>
-    public static string LevelName(int index, string[] remoteOrder, string[] defaultOrder)
+    /// <param name="exists">Whether a level of that name ships; a remote name that does not gives way to the default order there.</param>
+    public static string LevelName(int index, string[] remoteOrder, string[] defaultOrder, Func<string, bool>? exists = null)
     {
         if (index >= 0 && index < remoteOrder.Length)
         {
-            if (!string.IsNullOrWhiteSpace(remoteOrder[index])) return remoteOrder[index];
-            Log.WarnOnce("level-order-blank:" + Decimal(index), $"the remote level order has a blank name at position {Decimal(index)}; using the default order there");
+            var remote = remoteOrder[index];
+            if (string.IsNullOrWhiteSpace(remote))
+                Log.WarnOnce("level-order-blank:" + Decimal(index), $"the remote level order has a blank name at position {Decimal(index)}; using the default order there");
+            else if (exists != null && !exists(remote) && index < defaultOrder.Length)
+                Log.WarnOnce("level-order-missing:" + Decimal(index) + ":" + remote, $"the remote level order names \"{Clip(remote)}\" at position {Decimal(index)}, but no such level ships; using the default order there");
+            else return remote;
         }
         if (index >= 0 && index < defaultOrder.Length) return defaultOrder[index];
         return Decimal(index);
     }
+
+    static string Clip(string text) => text.Length <= 60 ? text : text[..60] + "…";
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -37,7 +37,6 @@ public sealed class GameAssetManager : Component
     /// <summary>Raised once, for the first bundle text that is missing or cannot be used; start-up then cannot complete.</summary>
     public static event Action<ResourceFailure>? loadFailEvent;
 
-    static IContentDecoder? s_decoder;
 
     public ContentBundle? m_bundleSceneMain;
     public ContentBundle? m_bundleSceneLevel;
@@ -62,14 +61,13 @@ public sealed class GameAssetManager : Component
         updateEvent = null;
         completeEvent = null;
         loadFailEvent = null;
-        s_decoder = null;
     });
 
-    /// <summary>Decrypts the bundle and avatar texts; the worker-thread envelope decoder unless set.</summary>
+    /// <summary>Decrypts the bundle and avatar texts: the decoder of <see cref="GameServices.Current"/>, the worker-thread envelope decoder unless set.</summary>
     public static IContentDecoder Decoder
     {
-        get => s_decoder ?? WorkerContentDecoder.Instance;
-        set => s_decoder = value;
+        get => GameServices.Current.Decoder;
+        set => GameServices.Install(GameServices.Current with { Decoder = value });
     }
 
     /// <summary>True once the three bundles are built and <see cref="completeEvent"/> was raised.</summary>
@@ -108,6 +106,9 @@ public sealed class GameAssetManager : Component
     }
 
     /// <summary>A new copy of the level asset "level-" + <paramref name="levelName"/>, not yet in any scene; null when the level bundle holds none or it cannot be built.</summary>
+    /// <summary>True when the levels bundle holds the layout "level-" + <paramref name="levelName"/>.</summary>
+    public bool HasLevel(string levelName) => m_bundleLevel is { Kind: BundleKind.Levels } bundle && bundle.HasLevel(LEVEL_PREFIX + levelName);
+
     public SceneObject? GetLevel(string levelName)
     {
         var asset = LEVEL_PREFIX + levelName;
@@ -252,8 +253,13 @@ public sealed class GameAssetManager : Component
 
     void Fail(ResourceFailure failure)
     {
+        // The first failure is the one the player hears about; the others only go to the log.
+        if (Failure != null)
+        {
+            Log.Info(failure.ToString());
+            return;
+        }
         Log.Error(failure.ToString());
-        if (Failure != null) return;
         Failure = failure;
         loadFailEvent?.Invoke(failure);
     }

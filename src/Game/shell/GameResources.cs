@@ -38,6 +38,7 @@ public static class GameResources
     public static string ReadText(string path)
     {
         var full = FullPath(path);
+        if (Directory.Exists(full)) throw new ResourceException(new ResourceFailure(path, false, $"{full} is a folder, not a file"));
         try
         {
             return File.ReadAllText(full);
@@ -48,7 +49,8 @@ public static class GameResources
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ResourceException(new ResourceFailure(path, false, $"{full} cannot be read: {e.Message}"));
+            var why = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ");
+            throw new ResourceException(new ResourceFailure(path, false, $"{full} cannot be read ({why})"));
         }
     }
 }

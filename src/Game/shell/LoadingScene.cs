@@ -40,6 +40,11 @@ public sealed class LoadingScene : Component
     /// <summary>The sentence shown to the player, once start-up stopped on a broken file.</summary>
     public string? ProblemMessage { get; private set; }
 
+    static LoadingScene() => StaticReset.Register(static () => StoppedMessage = null);
+
+    /// <summary>The sentence of the start-up that stopped on a broken file in this run; a run without a screen ends on it.</summary>
+    public static string? StoppedMessage { get; private set; }
+
     protected override void Start()
     {
         DeviceDisplay.SetKeepScreenOn();
@@ -127,7 +132,8 @@ public sealed class LoadingScene : Component
         m_leaving = true;
         if (m_status != null) m_status.text = "Almost there…";
         // A development start (--play-level) goes straight to its level, as a new player's first level does.
-        bool level = LevelManager.DevelopmentLevel != null || MainModel.CheckForcePlayTutorial();
+        // A profile that could not be used as it was opens the home screen, where its notice is shown.
+        bool level = LevelManager.DevelopmentLevel != null || (MainModel.CheckForcePlayTutorial() && !ProfileNotice.NeedsHome);
         Log.Info(level ? "Start-up done; opening the level scene." : "Start-up done; opening the home screen.");
         if (level) assets.OpenSceneLevel(true);
         else assets.OpenSceneMain(true);
@@ -146,6 +152,7 @@ public sealed class LoadingScene : Component
         // Whatever this run does from now on (a save on quit) must not write over the player's progress.
         if (PlayerPrefs.Store is not ReadOnlyPreferenceStore) PlayerPrefs.Store = new ReadOnlyPreferenceStore(PlayerPrefs.Store);
         ProblemMessage = failure.PlayerMessage;
+        StoppedMessage = ProblemMessage;
         if (m_process != null) m_process.SceneObject.SetActive(false);
         if (m_status != null) m_status.text = "";
         if (m_problemText != null) m_problemText.text = ProblemMessage;

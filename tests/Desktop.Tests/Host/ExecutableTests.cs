@@ -74,6 +74,8 @@ public class ExecutableTests
     [InlineData("at 0.50 down Right\nat 0.40 up Right\n", ":2: ")]
     [InlineData("at 0.50 press Right\n", ":1: ")]
     [InlineData("\n\nat 1 down Nokey\n", ":3: ")]
+    // A marker the game never signals would hold the run for ever.
+    [InlineData("sync no-such-marker\nat 1 quit\n", ":1: unknown marker 'no-such-marker' (the game signals home-ready, level-open, level-ready, popup-closed, popup-open, revive-offer)")]
     public void A_script_that_cannot_be_parsed_stops_the_run_with_file_line_and_reason(string text, string where)
     {
         var script = Path.Combine(DesktopRun.NewFolder("script"), "bad.txt");
@@ -96,6 +98,22 @@ public class ExecutableTests
         var dataDir = DesktopRun.Headless("--headless", "--max-seconds", "1", "--data-dir", Path.Combine(blocked, "sub"));
         Assert.Equal(2, dataDir.ExitCode);
         Assert.StartsWith("pimo: cannot use the data folder ", Assert.Single(dataDir.StdErrLines));
+    }
+
+    // If start-up stopped on damaged content without a screen, nobody would read the sentence and the run would never end.
+    [Fact]
+    public void A_headless_start_up_that_stops_on_damaged_content_exits_1_with_its_sentence()
+    {
+        var data = DesktopRun.NewFolder("data");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"map-level\": 3}");
+        var r = DesktopRun.Start(["--headless"], display: null, dataDir: data,
+            environment: new Dictionary<string, string?> { ["PIMO_CONTENT_PASSPHRASE"] = "not the pass phrase" }, timeout: TimeSpan.FromSeconds(60));
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Equal(2, r.StdErrLines.Length);
+        Assert.StartsWith("error: bundles/", r.StdErrLines[0]);
+        Assert.Matches(@"^pimo: The game data file bundles/[a-z-]+ is damaged\. Please reinstall the game\.$", r.StdErrLines[1]);
+        Assert.Equal("{\"map-level\": 3}", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
     // If each start overwrote the log, the log of a crash would be gone by the time the player restarts to report it.

@@ -8,15 +8,7 @@ namespace Pimo.Desktop.Tests.Rendering;
 /// <summary>The portal, cloud, fan and zoom-area rigs drawn from the shipped skeleton data.</summary>
 public class MoverRigTests
 {
-    static string Skeletons
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content", "skeletons");
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
+    static string Skeletons => Path.Combine(Repository.Content, "skeletons");
 
     static Skeleton Load(string name, string? skin = null)
     {

@@ -9,41 +9,9 @@ namespace Pimo.Desktop.Tests.Solutions;
 /// </summary>
 public class SolutionTests
 {
-    static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static string RepoRoot => Repository.Root;
 
-    static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
-
-    /// <summary>The level order the level scene ships with.</summary>
-    static string[] LevelOrder()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json")), s_jsonOptions);
-        var found = FindLevelOrder(doc.RootElement) ?? throw new InvalidDataException("content/scenes/level.json has no LevelManager with m_levelsSortDefault");
-        return found;
-    }
-
-    static string[]? FindLevelOrder(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "LevelManager"
-                && e.TryGetProperty("m_levelsSortDefault", out var order))
-                return [.. order.EnumerateArray().Select(x => x.GetString()!)];
-            foreach (var p in e.EnumerateObject())
-                if (FindLevelOrder(p.Value) is { } inner) return inner;
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var x in e.EnumerateArray())
-                if (FindLevelOrder(x) is { } inner) return inner;
-        return null;
-    }
+    static string[] LevelOrder() => Repository.ShippedLevelOrder;
 
     public static TheoryData<int, string> ShippedLevels()
     {
@@ -130,6 +98,23 @@ public class SolutionTests
         Assert.True(Has("social", "COMPLETE_LEVEL_1"), "no social COMPLETE_LEVEL_1");
         Assert.Contains(events, e => e.GetProperty("sink").GetString() == "analytics" && e.GetProperty("event").GetString() == "COMPLETE_LEVEL"
             && e.GetProperty("params").GetProperty("level").GetInt32() == 1);
+    }
+
+    // If a development run stored its coins or progress, trying a level would change the player's real profile.
+    [Fact]
+    public void A_development_run_leaves_the_profile_byte_for_byte_as_it_was()
+    {
+        var data = DesktopRun.NewFolder("data");
+        var prefs = Path.Combine(data, "prefs.json");
+        byte[] before = "{\n  \"map-level\": 0,\n  \"user-coin\": 100\n}\n"u8.ToArray();
+        File.WriteAllBytes(prefs, before);
+
+        var r = DesktopRun.Start(["--headless", "--play-level", "1", "--until-complete", "--script", SolutionPath(LevelOrder()[1]),
+            "--max-seconds", "240", "--seed", "1"], display: null, dataDir: data, timeout: TimeSpan.FromSeconds(180));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.False(File.Exists(prefs + ".bak"));
     }
 
     // The solution of level 1 says how many coins it picks up, in a line "# coins: N".

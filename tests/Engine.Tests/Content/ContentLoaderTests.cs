@@ -77,6 +77,45 @@ public class ContentLoaderTests
         Assert.StartsWith("levels/level-syntax.json:3: /: invalid JSON: ", error.ToString());
     }
 
+    sealed class CountingSource(IContentSource inner) : IContentSource
+    {
+        public int Lookups;
+        public bool Exists(string path)
+        {
+            Lookups++;
+            return inner.Exists(path);
+        }
+        public byte[] Read(string path) => inner.Read(path);
+    }
+
+    // If every placement asked the folder again, a chain of prefabs would list the folder once per object per level of depth.
+    [Fact]
+    public void A_chain_of_prefabs_looks_each_file_up_once()
+    {
+        const int depth = 60;
+        var files = new MemoryContentSource();
+        for (int i = 0; i < depth; i++)
+            files.Add($"prefabs/p{i}.json", i + 1 < depth ? $$"""{ "name": "P{{i}}", "children": [ { "prefab": "prefabs/p{{i + 1}}.json" } ] }""" : $$"""{ "name": "P{{i}}" }""");
+        files.Add("levels/level-a.json", """{ "name": "level-a", "children": [ { "prefab": "prefabs/p0.json" } ] }""");
+        var source = new CountingSource(files);
+
+        var level = new ContentLoader(source).LoadOrThrow("levels/level-a.json").Build()[0];
+
+        Assert.Equal(depth + 1, source.Lookups);
+        Assert.Equal("P59", level.Transform.Find(string.Join("/", Enumerable.Range(0, depth).Select(i => "P" + i)))?.SceneObject.Name);
+    }
+
+    // Found by fuzzing: the JSON reader passes a lone surrogate escape and then throws when the text is read.
+    [Theory]
+    [InlineData("{\n  \"name\": \"a\\ud800\"\n}", "levels/level-a.json:2: /: invalid JSON: a text holds a \\u escape of half a character (a lone surrogate)")]
+    [InlineData("{\n  \"na\\udc00me\": 1\n}", "levels/level-a.json:2: /: invalid JSON: a text holds a \\u escape of half a character (a lone surrogate)")]
+    public void A_lone_surrogate_escape_is_a_fault_with_its_line(string json, string expected)
+    {
+        var source = new MemoryContentSource().Add("levels/level-a.json", json);
+        var error = Assert.Single(new ContentLoader(source).Load("levels/level-a.json").Errors);
+        Assert.Equal(expected, error.ToString());
+    }
+
     // If a key is present, its field gets the value in the field's type; if absent, the field keeps its default.
     [Fact]
     public void Values_of_every_kind_reach_their_fields()

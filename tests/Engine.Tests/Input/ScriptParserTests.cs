@@ -84,8 +84,28 @@ public class ScriptParserTests
     [InlineData("sync level-ready home-ready", "solve.script:1: extra argument 'home-ready'")]
     public void A_bad_line_stops_the_parse_with_file_line_and_reason(string text, string message)
     {
-        var e = Assert.Throws<InputScriptException>(() => ScriptParser.Parse(text, "solve.script"));
-        Assert.Equal(message, e.Message);
+        var e = Assert.Throws<InputScriptException>(() => ScriptParser.Parse(text, "solve.script", ["level-ready", "home-ready"]));
+        Assert.Equal($"{message} in \"{text.Split('\n')[e.Line - 1].Trim()}\"", e.Message);
+    }
+
+    // If a script could sync on a marker the game never signals, then the run would wait for ever; only the known ones pass.
+    [Fact]
+    public void A_sync_names_a_marker_the_game_knows()
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptParser.Parse("at 1 tap Space\nsync level-redy", "solve.script", ["level-ready", "home-ready"]));
+        Assert.Equal("solve.script:2: unknown marker 'level-redy' (the game signals home-ready, level-ready) in \"sync level-redy\"", e.Message);
+        Assert.Single(ScriptParser.Parse("sync anything", "solve.script").Commands);
+    }
+
+    // If a huge bad line were echoed whole, then one broken script would flood the terminal and the log.
+    [Fact]
+    public void A_bad_line_is_quoted_up_to_200_characters()
+    {
+        string huge = "at 1 tap " + new string('K', 10_000_000);
+        var e = Assert.Throws<InputScriptException>(() => ScriptParser.Parse(huge, "solve.script"));
+        Assert.True(e.Message.Length < 3 * ScriptParser.QUOTE_LENGTH, $"{e.Message.Length} characters");
+        Assert.StartsWith("solve.script:1: unknown key 'KKKK", e.Message);
+        Assert.Contains($" in \"at 1 tap {new string('K', ScriptParser.QUOTE_LENGTH - 9)}…\"", e.Message);
     }
 
     [Fact]
@@ -102,7 +122,9 @@ public class ScriptParserTests
 
             string missing = Path.Combine(dir, "none.script");
             e = Assert.Throws<InputScriptException>(() => ScriptParser.ParseFile(missing));
-            Assert.StartsWith($"{missing}: cannot read the script: ", e.Message);
+            Assert.Equal($"{missing}: the script file does not exist", e.Message);
+            e = Assert.Throws<InputScriptException>(() => ScriptParser.ParseFile(dir));
+            Assert.Equal($"{dir}: is a folder, not a script file", e.Message);
 
             File.WriteAllText(path, "at 0.5 tap Space\n", new UTF8Encoding(true));
             Assert.Single(ScriptParser.ParseFile(path).Commands);

@@ -61,38 +61,100 @@ public class FilePreferenceStoreTests : StorageFolder
         Assert.Equal(2, new FilePreferenceStore(Backup).GetInt("map-level"));
     }
 
-    public static TheoryData<string?, string?, string, string[]> Openings => new()
+    public static TheoryData<string?, string?, string, PreferenceRecovery, bool, string[]> Openings => new()
     {
-        // main, backup, what the store reads, what the one warning says (none when empty)
-        { null, null, "", [] },
-        { "{\"map-level\": 4}", "{\"map-level\": 3}", "map-level=4", [] },
-        { "{\"map-level\": 4,\n\"user-coin\": 250\n\"user-heart\": 5}", "{\"map-level\": 3}", "map-level=3", ["prefs.json is damaged (invalid JSON at line 3); using the backup prefs.json.bak"] },
-        { "", "{\"map-level\": 3}", "map-level=3", ["prefs.json is damaged (the file is empty)", "using the backup"] },
-        { "[4, 250]", "{\"map-level\": 3}", "map-level=3", ["the top level is an array, not an object", "using the backup"] },
-        { "\u0000\u0001garbage", "{\"map-level\": 3}", "map-level=3", ["invalid JSON at line 1", "using the backup"] },
-        { null, "{\"map-level\": 3}", "map-level=3", ["prefs.json is missing; using the backup prefs.json.bak"] },
-        { "{\"map-level\"", null, "", ["invalid JSON", "no backup", "starting with empty preferences"] },
-        { "{\"map-level\"", "nope", "", ["prefs.json is damaged (invalid JSON", "backup prefs.json.bak is damaged too", "starting with empty preferences"] },
-        { "{\"map-level\": 4}", "nope", "map-level=4", [] },
+        // main, backup, what the store reads, how it recovered, whether main was kept aside, what the one warning says (none when empty)
+        { null, null, "", PreferenceRecovery.None, false, [] },
+        { "{\"map-level\": 4}", "{\"map-level\": 3}", "map-level=4", PreferenceRecovery.None, false, [] },
+        { "{\"map-level\": 4,\n\"user-coin\": 250\n\"user-heart\": 5}", "{\"map-level\": 3}", "map-level=3", PreferenceRecovery.RestoredFromBackup, true, ["prefs.json is damaged (invalid JSON at line 3); kept it as prefs.json.damaged-20261225-103000; using the backup prefs.json.bak"] },
+        { "", "{\"map-level\": 3}", "map-level=3", PreferenceRecovery.RestoredFromBackup, true, ["prefs.json is damaged (the file is empty)", "using the backup"] },
+        { " \n\t ", null, "", PreferenceRecovery.StartedFresh, true, ["the file is empty", "no backup", "starting with empty preferences"] },
+        { "[4, 250]", "{\"map-level\": 3}", "map-level=3", PreferenceRecovery.RestoredFromBackup, true, ["the top level is an array, not an object", "using the backup"] },
+        { "null", null, "", PreferenceRecovery.StartedFresh, true, ["the top level is null, not an object", "no backup"] },
+        { "\u0000\u0001garbage", "{\"map-level\": 3}", "map-level=3", PreferenceRecovery.RestoredFromBackup, true, ["invalid JSON at line 1", "using the backup"] },
+        { null, "{\"map-level\": 3}", "map-level=3", PreferenceRecovery.None, false, ["prefs.json is missing; using the backup prefs.json.bak"] },
+        { "{\"map-level\"", null, "", PreferenceRecovery.StartedFresh, true, ["invalid JSON", "no backup", "starting with empty preferences"] },
+        { "{\"map-level\"", "nope", "", PreferenceRecovery.StartedFresh, true, ["prefs.json is damaged (invalid JSON", "backup prefs.json.bak is unusable too", "starting with empty preferences"] },
+        { "{\"map-level\": 4}", "nope", "map-level=4", PreferenceRecovery.None, false, [] },
+        { "{\"map-level\": 4, \"user-coin\": true}", "{\"user-coin\": 90, \"map-level\": 1}", "map-level=4,user-coin=90", PreferenceRecovery.None, true, ["\"user-coin\" holds true", "took \"user-coin\" from the backup"] },
     };
 
-    // If the main file is missing or damaged, then the backup is used, and nothing readable is lost silently.
+    // If the main file is missing or damaged, then the backup is used, the damaged bytes are kept aside before any
+    // save, and a save after it never replaces the good backup with the damaged file.
     [Theory, MemberData(nameof(Openings))]
-    public void Opening_falls_back_to_the_backup_with_one_warning(string? main, string? backup, string expected, string[] warning)
+    public void Opening_keeps_damage_aside_and_falls_back_to_the_backup(string? main, string? backup, string expected,
+        PreferenceRecovery recovery, bool keptAside, string[] warning)
     {
         if (main != null) File.WriteAllText(Main, main);
         if (backup != null) File.WriteAllText(Backup, backup);
 
-        var store = new FilePreferenceStore(Main);
+        var store = new FilePreferenceStore(Main, SystemPreferenceFiles.Instance, static () => new DateTime(2026, 12, 25, 10, 30, 0, DateTimeKind.Utc));
 
         Assert.Equal(expected, string.Join(",", store.Snapshot().Select(e => $"{e.Key}={e.Value}")));
-        if (warning.Length == 0)
+        Assert.Equal(recovery, store.Recovery);
+        Assert.Equal(keptAside, store.KeptAside != null);
+        if (keptAside) Assert.Equal(main, File.ReadAllText(store.KeptAside!));
+        if (warning.Length == 0) Assert.Empty(m_warnings);
+        else
         {
-            Assert.Empty(m_warnings);
-            return;
+            var line = Assert.Single(m_warnings);
+            foreach (var part in warning) Assert.Contains(part, line);
         }
+
+        store.SetInt("saved-after", 1);
+        store.Flush();
+        Assert.Equal(1, new FilePreferenceStore(Main).GetInt("saved-after"));
+        if (backup != null && main != null && keptAside) Assert.Equal(backup, File.ReadAllText(Backup));
+        if (main != null && !keptAside) Assert.Equal(main, File.ReadAllText(Backup));
+    }
+
+    public static TheoryData<string, bool> Unreadables => new()
+    {
+        // how the file cannot be read, whether a backup exists
+        { "denied", true },
+        { "denied", false },
+        { "folder", true },
+        { "folder", false },
+    };
+
+    // If the file exists but cannot be read, then the run is read-only: the file is never written over, not even renamed.
+    [Theory, MemberData(nameof(Unreadables))]
+    public void An_unreadable_file_makes_the_run_read_only(string how, bool withBackup)
+    {
+        if (how == "folder") Directory.CreateDirectory(Main);
+        else File.WriteAllText(Main, "{\"map-level\": 4}");
+        if (withBackup) File.WriteAllText(Backup, "{\"map-level\": 3}");
+
+        var store = new FilePreferenceStore(Main, new DyingFiles { UnreadablePath = how == "denied" ? Main : null });
+
+        Assert.Equal(PreferenceRecovery.ReadOnly, store.Recovery);
+        Assert.True(store.IsReadOnly);
+        Assert.Equal(withBackup ? 3 : -1, store.GetInt("map-level", -1));
         var line = Assert.Single(m_warnings);
-        foreach (var part in warning) Assert.Contains(part, line);
+        Assert.Contains(how == "folder" ? "prefs.json is a folder, not a file" : "prefs.json cannot be read (Access to the path is denied.)", line);
+        Assert.Contains("saving nothing", line);
+
+        store.SetInt("map-level", 9);
+        store.Flush();
+        store.Flush();
+        if (how == "folder") Assert.True(Directory.Exists(Main));
+        else Assert.Equal("{\"map-level\": 4}", File.ReadAllText(Main));
+        if (withBackup) Assert.Equal("{\"map-level\": 3}", File.ReadAllText(Backup));
+        Assert.False(File.Exists(Temp));
+        Assert.Single(m_warnings);
+    }
+
+    // If the damaged file cannot be copied aside, then nothing is written over it.
+    [Fact]
+    public void A_damaged_file_that_cannot_be_kept_aside_is_left_alone()
+    {
+        File.WriteAllText(Main, "{ broken");
+        var store = new FilePreferenceStore(Main, new DyingFiles { FailCopies = new IOException("No space left on device") });
+
+        Assert.Equal(PreferenceRecovery.ReadOnly, store.Recovery);
+        store.SetInt("map-level", 1);
+        store.Flush();
+        Assert.Equal("{ broken", File.ReadAllText(Main));
     }
 
     // If one value has a type the store cannot hold, then only that key is dropped and the rest is kept.
@@ -129,18 +191,6 @@ public class FilePreferenceStoreTests : StorageFolder
         File.WriteAllBytes(Main, [0xEF, 0xBB, 0xBF, .. "{ // coins\n\"user-coin\": 900,\n}"u8]);
         Assert.Equal(900, new FilePreferenceStore(Main).GetInt("user-coin"));
         Assert.Empty(m_warnings);
-    }
-
-    [Fact]
-    public void An_unreadable_main_file_falls_back_to_the_backup()
-    {
-        File.WriteAllText(Main, "{\"map-level\": 4}");
-        File.WriteAllText(Backup, "{\"map-level\": 3}");
-
-        var store = new FilePreferenceStore(Main, new DyingFiles { UnreadablePath = Main });
-
-        Assert.Equal(3, store.GetInt("map-level"));
-        Assert.Contains("prefs.json is damaged (cannot be read: Access to the path is denied.); using the backup", Assert.Single(m_warnings));
     }
 
     // If the disk refuses a save, then the game goes on, the old file stays, and the next flush retries.

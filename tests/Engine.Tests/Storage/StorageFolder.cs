@@ -59,6 +59,16 @@ internal sealed class DyingFiles : IPreferenceFiles
 
     public bool Exists(string path) => m_real.Exists(path);
 
+    public bool IsFolder(string path) => m_real.IsFolder(path);
+
+    public Exception? FailCopies { get; set; }
+
+    public void Copy(string path, string copyPath)
+    {
+        if (FailCopies != null) throw FailCopies;
+        m_real.Copy(path, copyPath);
+    }
+
     public byte[] ReadAll(string path) =>
         path == UnreadablePath ? throw new UnauthorizedAccessException("Access to the path is denied.") : m_real.ReadAll(path);
 

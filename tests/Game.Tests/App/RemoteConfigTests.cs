@@ -1,12 +1,12 @@
 using Pimo.Engine;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.App;
 
 public class RemoteConfigTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
 
     readonly List<string> m_folders = new();
 
@@ -147,6 +147,7 @@ public class RemoteConfigTests : ProfileFixture
         var folder = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(folder);
         DataFolder.Override = folder;
+        RemoteConfig.Service = new FileRemoteConfigService();
         var path = Path.Combine(folder, "remote-config.json");
         File.WriteAllText(path, json);
         return path;
@@ -187,6 +188,7 @@ public class RemoteConfigTests : ProfileFixture
     {
         DataFolder.Override = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(DataFolder.Override);
+        RemoteConfig.Service = new FileRemoteConfigService();
         var runtime = StartRemoteConfig(out _);
 
         for (int i = 0; i < 3; i++) runtime.Tick(FRAME);
@@ -197,9 +199,10 @@ public class RemoteConfigTests : ProfileFixture
 
     // If a damaged file crashed start-up or went unmentioned, a typo in it would cost the run or an afternoon.
     [Theory]
-    [InlineData("""{ "FORCE_PLAY_BEGIN": fals }""", SERVICE_DEFAULTS, 1, "is damaged")]
-    [InlineData("""[ "FORCE_PLAY_BEGIN" ]""", SERVICE_DEFAULTS, 1, "is damaged (it holds array")]
-    [InlineData("""{ "LEVEL_SHOW_LUCKY_SPIN": [8], "LEVEL_SHOW_X2_LEVEL_REWARD": 6 }""", "order [] shop [] delay 2 force True ads0 False rate -1 spin 5 x2 6", 1, "\"LEVEL_SHOW_LUCKY_SPIN\" holds array")]
+    [InlineData("""{ "FORCE_PLAY_BEGIN": fals }""", SERVICE_DEFAULTS, 1, "is damaged (invalid JSON at line 1); using the default remote configuration")]
+    [InlineData("""[ "FORCE_PLAY_BEGIN" ]""", SERVICE_DEFAULTS, 1, "is damaged (it holds an array, not an object of keys)")]
+    [InlineData("""{ "LEVEL_SHOW_LUCKY_SPIN": [8], "LEVEL_SHOW_X2_LEVEL_REWARD": 6 }""", "order [] shop [] delay 2 force True ads0 False rate -1 spin 5 x2 6", 1, "\"LEVEL_SHOW_LUCKY_SPIN\" holds an array, not a number")]
+    [InlineData("""{ "LEVEL_SHOW_LUCKY_SPIN": "five" }""", SERVICE_DEFAULTS, 1, "\"LEVEL_SHOW_LUCKY_SPIN\" is \"five\", which is not a whole number; using its default")]
     [InlineData("""{ "FORCE_PLAY_BEGIN": "maybe", "TIME_DELAY_NOTHANKS": 2.5 }""", SERVICE_DEFAULTS, 2, "\"FORCE_PLAY_BEGIN\" is \"maybe\", which is not true or false")]
     public void FileService_DamagedFileOrValue_WarnsNamingTheFile_AndKeepsTheDefaults(string json, string profile, int warnings, string warning)
     {
@@ -212,5 +215,20 @@ public class RemoteConfigTests : ProfileFixture
         Assert.Contains(Warnings, w => w.Contains(path, StringComparison.Ordinal) && w.Contains(warning, StringComparison.Ordinal));
         Assert.All(Warnings, w => Assert.Contains(path, w));
         Assert.Equal(warnings, Warnings.Count);
+    }
+
+    // If a remote value could be anything, a typo of a few zeros would hide "No, thanks" for ever or never offer a popup.
+    [Fact]
+    public void Remote_numbers_are_clamped_to_what_the_game_can_use_and_a_byte_order_mark_is_accepted()
+    {
+        var path = WriteRemoteFile("\uFEFF" + """{ "TIME_DELAY_NOTHANKS": 9000000000, "LEVEL_SHOW_LUCKY_SPIN": -7, "LEVEL_SHOW_X2_LEVEL_REWARD": "3", "LEVEL_SHOW_POPUP_RATE_US": 99999999999 }""");
+        var runtime = StartRemoteConfig(out _);
+
+        for (int i = 0; i < 3; i++) runtime.Tick(FRAME);
+
+        Assert.Equal("order [] shop [] delay 10000 force True ads0 False rate 10000000 spin -1 x2 3", Profile());
+        Assert.Equal(3, Warnings.Count);
+        Assert.Contains(Warnings, w => w.Contains("\"TIME_DELAY_NOTHANKS\" is 9000000000, outside 0..10000; using 10000"));
+        Assert.DoesNotContain(Warnings, w => w.Contains(path) && w.Contains("damaged"));
     }
 }

@@ -6,7 +6,6 @@ namespace Pimo.Game.Tests.LevelPlay;
 
 public class LevelManagerTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
     static readonly string[] s_levels = ["tutorial", "a", "b", "c", "d"];
 
     readonly Runtime m_runtime;
@@ -53,9 +52,15 @@ public class LevelManagerTests : ProfileFixture
     // A remote order shorter than the index falls back to the default order for that index only.
     [InlineData(0, "tutorial,remote", "remote", 1, 1)]
     [InlineData(1, "tutorial,remote", "b", 2, 2)]
+    // A remote name with no level behind it (a typo, a blank after the comma) plays the default level there.
+    [InlineData(0, "tutorial,nosuch", "a", 1, 1)]
+    [InlineData(0, "tutorial, remote", "a", 1, 1)]
+    // Stored progress outside -1..10,000,000 is clamped, so Play still opens a level.
+    [InlineData(-4, "", "tutorial", 0, 0)]
+    [InlineData(int.MaxValue, "", "d", 10_000_001, 4)]
     public void NormalPlay_PlaysTheStoredMapLevel_WrappedAndNamed(int stored, string remote, string level, int mapLevel, int index)
     {
-        if (stored >= 0) Store.SetInt(GameConstant.PREF_MAP_LEVEL, stored);
+        if (stored != -1) Store.SetInt(GameConstant.PREF_MAP_LEVEL, stored);
         MainModel.mapSortOrder = remote.Length > 0 ? remote.Split(',') : [];
         var manager = Place(true, 99, s_levels);
 

@@ -81,6 +81,7 @@ public class StartupTests : StartupFixture
         { GameResources.BUNDLE_SCENE_LEVEL, "broken bundle", "The game data file bundles/scene-level is damaged. Please reinstall the game." },
         { GameResources.BUNDLE_LEVELS, "scenes for levels", "The game data file bundles/levels is damaged. Please reinstall the game." },
         { GameResources.CATALOGUE_SKINS, "broken catalogue", "The game data file catalogues/skins.json is damaged. Please reinstall the game." },
+        { GameResources.BUNDLE_SCENE_LEVEL, "a folder", "The game data file bundles/scene-level is damaged. Please reinstall the game." },
     };
 
     // If a broken install went on, the player would see a frozen bar or a stack trace, and a save at quit
@@ -101,6 +102,11 @@ public class StartupTests : StartupFixture
             case "broken bundle": WriteEncrypted(resource, [0x50, 0x4B, 1, 2, 3, 4, 5]); break;
             case "scenes for levels": WriteEncrypted(resource, SceneBundle("main", """{ "name": "Home" }""")); break;
             case "broken catalogue": WriteText(resource, """{ "skins": [ { "id": "one" } ] }"""); break;
+            case "a folder":
+                File.Delete(GameResources.FullPath(resource));
+                Directory.CreateDirectory(GameResources.FullPath(resource));
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(damage), damage, "not a case of this test");
         }
         StartGame();
 
@@ -114,6 +120,7 @@ public class StartupTests : StartupFixture
         Assert.True(screen?.m_problem?.ActiveSelf);
         var why = Assert.Single(Warnings, w => w.StartsWith(resource + ": ", StringComparison.Ordinal));
         Assert.DoesNotContain('\n', why);
+        if (damage == "a folder") Assert.EndsWith("is a folder, not a file", why);
         Assert.Equal(before, File.ReadAllBytes(prefs));
         Assert.False(File.Exists(prefs + ".bak"));
     }

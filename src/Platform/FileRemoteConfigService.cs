@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Pimo.Engine;
 using Pimo.Engine.Storage;
+using Pimo.Game;
 
-namespace Pimo.Game;
+namespace Pimo.Platform;
 
 /// <summary>
 /// The remote configuration of the desktop: the registered defaults, overridden by the values of
@@ -62,7 +63,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         {
             if (parse(text) is T value) return value;
             if (m_warnedKeys.Add(key))
-                Log.Warn($"{FilePath}: \"{key}\" is \"{text}\", which is not {expected}; using its default");
+                Log.Warn($"{FilePath}: \"{key}\" is \"{Clip(text)}\", which is not {expected}; using its default");
         }
         return m_defaults.TryGetValue(key, out var def) && parse(def) is T d ? d : fallback;
     }
@@ -70,18 +71,27 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
     Dictionary<string, string>? ReadFile()
     {
         var path = FilePath;
-        string json;
+        byte[] bytes;
         try
         {
+            if (Directory.Exists(path))
+            {
+                Log.Warn($"{path} is a folder, not a file; using the default remote configuration");
+                return null;
+            }
             if (!File.Exists(path)) return null;
-            json = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"cannot read {path} ({e.Message}); using the default remote configuration");
+            var why = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ");
+            Log.Warn($"cannot read {path} ({why}); using the default remote configuration");
             return null;
         }
 
+        // The same byte-order mark the other readers accept.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
         JsonDocument doc;
         try
         {
@@ -89,33 +99,60 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         }
         catch (JsonException e)
         {
-            Log.Warn($"{path} is damaged ({e.Message}); using the default remote configuration");
+            var where = e.LineNumber is long line ? $"invalid JSON at line {line + 1}" : "invalid JSON";
+            Log.Warn($"{path} is damaged ({where}); using the default remote configuration");
             return null;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Warn($"{path} is damaged (it holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys); using the default remote configuration");
+                Log.Warn($"{path} is damaged (it holds {Describe(doc.RootElement.ValueKind)}, not an object of keys); using the default remote configuration");
                 return null;
             }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!HasReadableName(p))
+                {
+                    Log.Warn($"{path}: a key that is not valid UTF-8 was skipped");
+                    continue;
+                }
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.Number: values[p.Name] = p.Value.GetRawText(); break;
                     case JsonValueKind.True: values[p.Name] = "true"; break;
                     case JsonValueKind.False: values[p.Name] = "false"; break;
-                    case JsonValueKind.String: values[p.Name] = p.Value.GetString() ?? ""; break;
+                    case JsonValueKind.String:
+                        try { values[p.Name] = p.Value.GetString() ?? ""; }
+                        catch (InvalidOperationException) { Log.Warn($"{path}: \"{Clip(p.Name)}\" holds text that is not valid UTF-8; using its default"); }
+                        break;
                     default:
-                        Log.Warn($"{path}: \"{p.Name}\" holds {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number, true/false or a text; using its default");
+                        Log.Warn($"{path}: \"{Clip(p.Name)}\" holds {Describe(p.Value.ValueKind)}, not a number, true/false or a text; using its default");
                         break;
                 }
             }
             return values;
         }
     }
+
+    static bool HasReadableName(JsonProperty p)
+    {
+        try { return p.Name != null; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.String => "a text",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+
+    static string Clip(string text) => text.Length <= 60 ? text : text[..60] + "…";
 
     static string Text(string key, object value) => value switch
     {
