@@ -6,8 +6,8 @@ namespace Pimo.Desktop.Host;
 
 /// <summary>
 /// How the level of --play-level ended, for --until-complete: completed once its result says so; failed when the
-/// characters die with no heart left to revive them, or when the level scene is left before completion (a
-/// missing level, quitting from the pause panel).
+/// level scene is left before completion: the level was lost (no heart left and the revive not taken: the
+/// countdown ran out or "No, thanks"), a level was missing, or the pause panel quit it.
 /// </summary>
 public sealed class LevelOutcome : IDisposable
 {
@@ -19,7 +19,6 @@ public sealed class LevelOutcome : IDisposable
     {
         m_runtime = runtime;
         GameController.levelLoadedEvent += OnLevelLoaded;
-        GameController.reviveEvent += OnRevive;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         m_attached = true;
     }
@@ -48,13 +47,13 @@ public sealed class LevelOutcome : IDisposable
 
     void OnLevelLoaded() => m_levelSeen = true;
 
-    void OnRevive(int seconds) => Fail("the characters died with no heart left to revive them");
-
     void OnSceneLoaded(Scene scene)
     {
         // A reload of the level scene (a restart) plays on; any other scene means the level was left.
         if (m_levelSeen && Code == null && scene.Name != MainController.LOADING_SCENE && scene.Roots.All(r => r.GetComponentInChildren<LevelManager>(true) == null))
-            Fail($"the level was left for the \"{scene.Name}\" scene before it was completed");
+            Fail(MainModel.levelResult is { isComplete: false }
+                ? "the characters died with no heart left, and the revive was not taken"
+                : $"the level was left for the \"{scene.Name}\" scene before it was completed");
     }
 
     void Fail(string why)
@@ -70,7 +69,6 @@ public sealed class LevelOutcome : IDisposable
         if (!m_attached) return;
         m_attached = false;
         GameController.levelLoadedEvent -= OnLevelLoaded;
-        GameController.reviveEvent -= OnRevive;
         m_runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }

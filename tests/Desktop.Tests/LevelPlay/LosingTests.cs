@@ -39,6 +39,17 @@ public class LosingTests
         Assert.True(r.ExitCode == 4, r.ToString());
     }
 
+    // If the revive offer itself counted as the loss, a death revived by video could never finish the level.
+    [Fact]
+    public void A_death_revived_by_video_plays_on_to_completion_under_until_complete()
+    {
+        var r = DesktopRun.Start(["--headless", "--dev", "--play-level", LevelIndex().ToString(CultureInfo.InvariantCulture), "--until-complete",
+            "--script", Path.Combine(RepoRoot, "content", "solutions", $"level-{LEVEL}.revive.script"), "--max-seconds", "90"], display: null,
+            timeout: TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("The level was completed.", r.Log);
+    }
+
     // If the failed level left the player on a blank home screen, or TRY AGAIN played another level, a loss would cost progress.
     [Fact]
     public void In_normal_play_a_lost_level_shows_the_failed_home_panel_and_TRY_AGAIN_replays_it()
