@@ -81,10 +81,11 @@ public class LevelOptionsTests : IDisposable
     // If --until-complete waited for the script or the clock, CI could not tell a won level from a lost one.
     [Theory]
     [InlineData("complete", ExitCodes.Done)]
-    [InlineData("no heart", ExitCodes.LevelFailed)]
+    [InlineData("no heart", null)]
+    [InlineData("lost", ExitCodes.LevelFailed)]
     [InlineData("left", ExitCodes.LevelFailed)]
     [InlineData("quit", ExitCodes.LevelFailed)]
-    public void Until_complete_ends_the_run_with_how_the_level_ended(string ending, int code)
+    public void Until_complete_ends_the_run_with_how_the_level_ended(string ending, int? code)
     {
         var script = new ScriptInputSource(ScriptParser.Parse(ending == "quit" ? "at 0.50 quit" : "", "solution.script"), _ => null);
         m_rt.Input.AddSource(script);
@@ -96,7 +97,9 @@ public class LevelOptionsTests : IDisposable
         var result = RunFor(end, 5, ending switch
         {
             "complete" => () => MainModel.levelResult!.isComplete = true,
+            // With no heart left the revive is only offered: the level goes on until it is really lost.
             "no heart" => GameController.RestartLevel,
+            "lost" => () => { GameController.FailLevel(); m_rt.Scenes.LoadScene("main"); },
             "left" => () => m_rt.Scenes.LoadScene("main"),
             _ => null,
         });
