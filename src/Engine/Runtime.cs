@@ -100,9 +100,6 @@ public sealed class Runtime
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
     internal bool InPhase => m_phaseDepth > 0;
 
-    /// <summary>Grows at every phase boundary; lets physics queries sync once per phase.</summary>
-    internal int PhaseSerial { get; private set; }
-
     public int LiveComponentCount => m_all.Count;
 
     public void AddFixedStepSystem(IFixedStepSystem system) { if (!m_fixedSystems.Contains(system)) m_fixedSystems.Add(system); }
@@ -265,7 +262,6 @@ public sealed class Runtime
     /// <summary>Carries out deferred destroys and scene replaces.</summary>
     void EndPhase()
     {
-        PhaseSerial++;
         while (m_destroyQueue.Count > 0)
         {
             var batch = m_destroyQueue.ToArray();

@@ -21,12 +21,11 @@ namespace Pimo.Engine.Physics;
 // Queries see triggers only when asked and report shapes that contain the start (at distance 0), so a
 // ground test standing on the ground hits it. Shapes on layers outside the mask are not seen.
 //
-// When queries sync: a full sync walks every body and shape, so during the runtime's phases it runs at
-// most once per phase (FixedUpdate, Update, LateUpdate...), at the phase's first query, and again only
-// when a body or shape has since moved (its transform or one above it), been added, removed, reparented,
-// enabled or disabled, or the layer matrix changed. Other field changes made in the middle of a phase
-// (sizes, offsets, body type, an object's layer) reach the queries at the next phase, the next step, or
-// at once through SyncTransforms(). Outside the phases (tests, tools) every query syncs.
+// When queries sync: a full sync walks every body and shape, so it runs once per physics step, and a query
+// runs one first only when a body or shape has moved since (its transform or one above it), been added,
+// removed, reparented, enabled or disabled, or the layer matrix changed. Other field changes (sizes,
+// offsets, body type, an object's layer) reach the queries at the next step, or at once through
+// SyncTransforms(). Outside the runtime's phases (tests, tools) every query syncs.
 public sealed partial class PhysicsWorld
 {
     const float MaxCastDistance = 100000f;
@@ -51,7 +50,7 @@ public sealed partial class PhysicsWorld
 
     void SyncForQuery()
     {
-        if (m_queryDirty || m_syncedPhase != Runtime.PhaseSerial || !Runtime.InPhase || m_matrixVersion != Layers.MatrixVersion) Sync();
+        if (m_queryDirty || !Runtime.InPhase || m_matrixVersion != Layers.MatrixVersion) Sync();
     }
 
     void InitQueries()

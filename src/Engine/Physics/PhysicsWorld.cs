@@ -48,7 +48,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     int m_nextShapeId;
     int m_fieldStamp;
     bool m_queryDirty = true;
-    int m_syncedPhase = -1;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -186,7 +185,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (m_world.IsLocked) return;
         m_queryDirty = false;
-        m_syncedPhase = Runtime.PhaseSerial;
         SyncCount++;
         if (m_removals) ProcessRemovals();
         if (m_hierarchyChanged) ResolveHierarchy();
@@ -680,6 +678,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         foreach (var b in m_bodies) b.m_syncedVersion = b.Transform.WorldVersion;
         foreach (var s in m_shapes) s.m_syncedVersion = s.Transform.WorldVersion;
+        // The poses just written are the simulation's own; only what moves after this needs a sync.
+        m_queryDirty = false;
     }
 
     void ApplyFields(float dt)

@@ -4,11 +4,11 @@ using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.Tests.Physics;
 
-// Queries sync once per phase; a change in the middle of a phase must still reach the next query when it
-// moves, adds, removes or switches a body or shape.
+// Queries sync only after a change since the step; a change in the middle of a frame must still reach the
+// next query when it moves, adds, removes or switches a body or shape.
 public class QuerySyncTests : PhysicsScene
 {
-    /// <summary>Runs its steps in one Update, a ray along +x from the origin before and after each.</summary>
+    /// <summary>Runs its change in one Update, a ray along +x from the origin before and after each.</summary>
     sealed class Prober : Component
     {
         public Action? Change;
@@ -42,19 +42,19 @@ public class QuerySyncTests : PhysicsScene
 
     public static TheoryData<string, string, string?, int> Changes => new()
     {
-        // change, the first hit before, the first hit after, full syncs in the phase
-        { "move body", "near", "far", 2 },
-        { "move parent of shape", "near", "far", 2 },
-        { "disable shape", "near", "far", 2 },
-        { "deactivate object", "near", "far", 2 },
-        { "add shape", "near", "nearer", 2 },
-        { "move unrelated object", "near", "near", 1 },
-        { "nothing", "near", "near", 1 },
+        // change, the first hit before, the first hit after, full syncs in the frame's Update
+        { "move body", "near", "far", 1 },
+        { "move parent of shape", "near", "far", 1 },
+        { "disable shape", "near", "far", 1 },
+        { "deactivate object", "near", "far", 1 },
+        { "add shape", "near", "nearer", 1 },
+        { "move unrelated object", "near", "near", 0 },
+        { "nothing", "near", "near", 0 },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_in_the_middle_of_a_phase_reaches_the_next_query(string change, string before, string? after, int syncs)
+    public void A_change_after_the_step_reaches_the_next_query(string change, string before, string? after, int syncs)
     {
         var holder = new SceneObject("holder");
         Rt.Scenes.ActiveScene.Add(holder);
@@ -82,7 +82,7 @@ public class QuerySyncTests : PhysicsScene
     }
 
     [Fact]
-    public void A_resized_shape_reaches_queries_at_the_next_phase_or_at_once_on_request()
+    public void A_resized_shape_reaches_queries_at_the_next_step_or_at_once_on_request()
     {
         var near = Box("near", new Vector2(5, 0), Vector2.One);
         var probe = Probe();
@@ -101,5 +101,10 @@ public class QuerySyncTests : PhysicsScene
 
         Assert.Equal(4.5f, inPhase, 3);
         Assert.Equal(3f, onRequest, 3);
+
+        float nextFrame = 0;
+        probe.Change = () => nextFrame = Ray();
+        Steps(1);
+        Assert.Equal(3f, nextFrame, 3);
     }
 }
