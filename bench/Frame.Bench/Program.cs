@@ -61,7 +61,6 @@ for (int r = 0; r < rounds; r++)
     var without = Curve(Extra.None, 0);
     ours.Add(with.Total / with.Seconds.Count);
     none.Add(without.Total / without.Seconds.Count);
-    Console.Error.WriteLine($"{with.Seconds.Count} {with.Total} {without.Seconds.Count} {without.Total}");
 }
 LevelRun.Clean();
 Console.WriteLine();
