@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pimo.Engine.Rendering;
+using Pimo.Engine.UI;
 
 namespace Pimo.Art;
 
@@ -7,7 +8,7 @@ namespace Pimo.Art;
 /// A picture in memory that painters draw into without a window or a GPU (character avatars, tests): triangles
 /// are filled at several samples per pixel and averaged, so edges are smooth; colours blend over what is there.
 /// </summary>
-public sealed class ImageCanvas : ITriangleSink
+public sealed class ImageCanvas : ITriangleSink, IPictureSink
 {
     readonly int m_ss;
     readonly int m_w, m_h;
@@ -64,6 +65,49 @@ public sealed class ImageCanvas : ITriangleSink
                 var src = c0 * w0 + c1 * w1 + c2 * w2;
                 ref var dst = ref m_samples[y * m_w + x];
                 dst = src + dst * (1f - src.W);
+            }
+        }
+    }
+
+    /// <summary>Draws a picture over the parallelogram of its corners, sampling its nearest pixel, tinted and blended over what is there.</summary>
+    public void AddPicture(UiSprite sprite, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,
+        Vector2 uvMin, Vector2 uvMax, Color32 tint)
+    {
+        byte[] rgba;
+        try { rgba = sprite.Rgba; }
+        catch (InvalidDataException e)
+        {
+            Pimo.Engine.Log.WarnOnce("picture-decode:" + sprite.GetHashCode(), $"a picture cannot be drawn: {e.Message}");
+            return;
+        }
+        var ex = topRight - topLeft;
+        var ey = bottomLeft - topLeft;
+        float det = ex.X * ey.Y - ex.Y * ey.X;
+        if (MathF.Abs(det) < 1e-9f) return;
+        float minX = MathF.Min(MathF.Min(topLeft.X, topRight.X), MathF.Min(bottomRight.X, bottomLeft.X));
+        float maxX = MathF.Max(MathF.Max(topLeft.X, topRight.X), MathF.Max(bottomRight.X, bottomLeft.X));
+        float minY = MathF.Min(MathF.Min(topLeft.Y, topRight.Y), MathF.Min(bottomRight.Y, bottomLeft.Y));
+        float maxY = MathF.Max(MathF.Max(topLeft.Y, topRight.Y), MathF.Max(bottomRight.Y, bottomLeft.Y));
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(m_w - 1, (int)MathF.Ceiling(maxX));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(m_h - 1, (int)MathF.Ceiling(maxY));
+        var t = new Vector4(tint.r / 255f, tint.g / 255f, tint.b / 255f, tint.a / 255f);
+        int w = sprite.Width, h = sprite.Height;
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var d = new Vector2(x + 0.5f, y + 0.5f) - topLeft;
+                float s = (d.X * ey.Y - d.Y * ey.X) / det;
+                float q = (ex.X * d.Y - ex.Y * d.X) / det;
+                if (s < 0 || s >= 1 || q < 0 || q >= 1) continue;
+                int px = Math.Clamp((int)((uvMin.X + s * (uvMax.X - uvMin.X)) * w), 0, w - 1);
+                int py = Math.Clamp((int)((uvMin.Y + q * (uvMax.Y - uvMin.Y)) * h), 0, h - 1);
+                int i = (py * w + px) * 4;
+                float a = rgba[i + 3] / 255f * t.W;
+                if (a <= 0) continue;
+                var src = new Vector4(rgba[i] / 255f * t.X * a, rgba[i + 1] / 255f * t.Y * a, rgba[i + 2] / 255f * t.Z * a, a);
+                ref var dst = ref m_samples[y * m_w + x];
+                dst = src + dst * (1f - a);
             }
         }
     }

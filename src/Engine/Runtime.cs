@@ -13,13 +13,20 @@ public interface IFixedStepSystem
     void Step(float dt);
 }
 
+/// <summary>A system run once per frame, after the fixed steps and before the components' Update (the UI's pointer input).</summary>
+public interface IFrameSystem
+{
+    void Update();
+}
+
 /// <summary>What the runtime does when a component throws.</summary>
 public enum ErrorPolicy { Throw, LogAndContinue }
 
 /// <summary>
 /// The headless game loop. One <see cref="Tick"/> per rendered frame:
 /// main-thread continuations, pending Starts, fixed steps (FixedUpdate, physics, contacts; at most 5),
-/// Update, timed sequences, tweens, LateUpdate; deferred destroys and scene replaces at the end of each phase.
+/// frame systems (UI pointer input), Update, timed sequences, tweens, LateUpdate; deferred destroys and scene
+/// replaces at the end of each phase.
 /// </summary>
 public sealed class Runtime
 {
@@ -30,6 +37,7 @@ public sealed class Runtime
     readonly ConcurrentQueue<Action> m_mainThread = new();
     readonly List<Task> m_background = new();
     readonly ConcurrentQueue<Action> m_requests = new();
+    readonly ConcurrentQueue<Action> m_finished = new();
     readonly Func<int> m_drainRequests;
     readonly List<Component> m_pendingStarts = new();
     readonly PhaseList m_fixed = new(static t => t.HasFixedUpdate);
@@ -38,6 +46,7 @@ public sealed class Runtime
     readonly List<Component> m_all = new();
     readonly List<object> m_destroyQueue = new();
     readonly List<IFixedStepSystem> m_fixedSystems = new();
+    readonly List<IFrameSystem> m_frameSystems = new();
     readonly int m_mainThreadId;
     double m_accumulator;
     long m_seq;
@@ -57,6 +66,8 @@ public sealed class Runtime
         Input = new InputSystem(Time);
         Physics = new PhysicsWorld(this);
         AddFixedStepSystem(Physics);
+        UiInput = new UI.UiInputSystem(this);
+        AddFrameSystem(UiInput);
         s_current = this;
     }
 
@@ -87,6 +98,9 @@ public sealed class Runtime
 
     /// <summary>The 2D physics world, stepped after the components' FixedUpdate.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The UI's pointer input: one dispatch over one layout per frame, whatever canvases exist.</summary>
+    public UI.UiInputSystem UiInput { get; }
     public InputSystem Input { get; }
 
     /// <summary>Headless runs wait for background work at the end of each frame, so runs replay exactly.</summary>
@@ -104,6 +118,9 @@ public sealed class Runtime
 
     public void AddFixedStepSystem(IFixedStepSystem system) { if (!m_fixedSystems.Contains(system)) m_fixedSystems.Add(system); }
     public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+    public void AddFrameSystem(IFrameSystem system) { if (!m_frameSystems.Contains(system)) m_frameSystems.Add(system); }
+    public void RemoveFrameSystem(IFrameSystem system) => m_frameSystems.Remove(system);
 
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => m_mainThread.Enqueue(action);
@@ -124,10 +141,10 @@ public sealed class Runtime
             try { result = work(); }
             catch (Exception e)
             {
-                Post(() => { if (onError != null) onError(e); else ReportError(null, "background work", e); });
+                Resume(() => { if (onError != null) onError(e); else ReportError(null, "background work", e); });
                 return;
             }
-            Post(() => onDone(result));
+            Resume(() => onDone(result));
         });
         for (int i = 0; i < WORKERS_PER_REQUEST; i++)
         {
@@ -137,6 +154,14 @@ public sealed class Runtime
     }
 
     const int WORKERS_PER_REQUEST = 2;
+
+    // A deterministic run holds finished work until the frame that waits for it ends, so however fast a worker
+    // is, its continuation runs at the start of the next frame and never in the frame it was asked in.
+    void Resume(Action continuation)
+    {
+        if (Deterministic) m_finished.Enqueue(continuation);
+        else Post(continuation);
+    }
 
     int DrainRequests()
     {
@@ -191,6 +216,12 @@ public sealed class Runtime
             t.FixedAlpha = step > 0 ? (float)Math.Clamp(m_accumulator / step, 0, 1) : 0;
 
             RunStarts();
+            for (int i = 0; i < m_frameSystems.Count; i++)
+            {
+                try { m_frameSystems[i].Update(); }
+                catch (Exception e) { ReportError(null, m_frameSystems[i].GetType().Name, e); }
+            }
+            EndPhase();
             m_update.Run(this, static c => c.Update());
             EndPhase();
             Sequences.Tick();
@@ -205,13 +236,14 @@ public sealed class Runtime
         if (Deterministic) AwaitBackground();
     }
 
-    /// <summary>Waits for the background work started so far and runs its continuations now.</summary>
+    /// <summary>Waits for the background work started so far; its continuations run at the start of the next frame.</summary>
     public void AwaitBackground()
     {
         Task[] tasks;
         lock (m_background) { tasks = m_background.ToArray(); m_background.Clear(); }
         // Waiting on the handle, not Task.Wait, so the work is never inlined onto the main thread.
         foreach (var task in tasks) ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        while (m_finished.TryDequeue(out var continuation)) Post(continuation);
     }
 
     public void ApplicationPause(bool paused)

@@ -21,15 +21,7 @@ public sealed class ContentFolder : IDisposable
 
     public string Root { get; }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
+    public static string RepoRoot => Repository.Root;
 
     public static string RealContent => Path.Combine(RepoRoot, "content");
 

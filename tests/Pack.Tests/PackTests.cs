@@ -14,15 +14,7 @@ public sealed class PackTests : IDisposable
     static string Broken => Path.Combine(AppContext.BaseDirectory, "Fixtures", "broken");
 
     /// <summary>The checkout's content/ folder, found above the test binaries.</summary>
-    static string RealContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-        }
-    }
+    static string RealContent => Repository.Content;
 
     static (int Code, string Out, string Err) Pack(params string[] args)
     {

@@ -116,6 +116,8 @@ public static class LevelOverview
 
     static void DrawInto(ImageCanvas canvas, LevelScan scan, Matrix3x2 view)
     {
+        // The level never runs here, so the zoom areas' frames are fitted to their boxes by hand.
+        foreach (var zoom in scan.Root.GetComponentsInChildren<ObjectZoomCamera>()) zoom.FitArt();
         WorldPicture.Draw(canvas, scan.Root, view);
         var p = canvas.Painter;
         p.Matrix = view * canvas.PixelMatrix;

@@ -5,10 +5,13 @@ using Color = Pimo.Engine.Color;
 
 namespace Pimo.Art.Rigs;
 
-/// <summary>The rigs of the objects that move the characters: portals, springs, fans and their wind, clouds, boxes and trolleys.</summary>
+/// <summary>
+/// The rigs of the objects that move the characters (portals, springs, fans and their wind, clouds, boxes and
+/// trolleys) and of the zoom areas that move the camera.
+/// </summary>
 public static class MoverRigs
 {
-    public static IRig[] All() => [new TeleportRig(), new SpringRig(), new FanRig(), new WindRig(), new CloudRig(), new CrateRig(), new TrolleyRig()];
+    public static IRig[] All() => [new TeleportRig(), new SpringRig(), new FanRig(), new WindRig(), new CloudRig(), new CrateRig(), new TrolleyRig(), new ZoomAreaRig()];
 
     internal static readonly Color Steel = new(0.62f, 0.66f, 0.72f);
     internal static readonly Color SteelDark = new(0.3f, 0.33f, 0.38f);
@@ -339,5 +342,79 @@ public sealed class TrolleyRig : IRig
             }
         }
         p.Pop();
+    }
+}
+
+/// <summary>
+/// A zoom area: a faint dashed frame with a viewfinder bracket and a small outward arrow in each corner, sized
+/// to the skeleton's own size (the area's box). "active" (a character inside) brightens it and breathes the
+/// corners outwards; "idle" after "active" fades back.
+/// </summary>
+public sealed class ZoomAreaRig : IRig
+{
+    public string Kind => "zoom-area";
+
+    const float FADE = 0.5f;
+    const float DASH = 0.34f, GAP = 0.26f;
+
+    public void Draw(ShapePainter p, in RigContext context)
+    {
+        var s = context.Skeleton;
+        var half = s.Size * 0.5f;
+        if (!(half.X > 0.05f && half.Y > 0.05f)) return;
+        var pose = context.Pose;
+        float time = pose.TrackTime;
+        float on = pose.Name == "active" ? MathF.Min(1f, time / FADE)
+            : pose.Previous == "active" ? MathF.Max(0f, 1f - time / FADE) : 0f;
+        float breath = on * ObjectArt.Pulse(time * 2.4f - MathF.PI / 2f, 1f);
+        var ink = ObjectArt.Body(s, new Color(0.54f, 0.35f, 0.27f));
+        float arm = MathF.Min(0.75f, MathF.Min(half.X, half.Y) * 0.3f);
+        p.Push();
+        p.Alpha *= s.Color.a;
+        if (on > 0f) p.Shape(ShapeKind.Rectangle, Vector2.Zero, s.Size, ObjectArt.Fade(ObjectArt.White, 0.1f * on));
+        // The dashes stop short of the corners, which the brackets own.
+        var dash = ObjectArt.Fade(ink, 0.2f + 0.12f * on);
+        float dw = 0.05f;
+        DashedEdge(p, new Vector2(-half.X, half.Y), new Vector2(half.X, half.Y), arm, dw, dash);
+        DashedEdge(p, new Vector2(half.X, half.Y), new Vector2(half.X, -half.Y), arm, dw, dash);
+        DashedEdge(p, new Vector2(half.X, -half.Y), new Vector2(-half.X, -half.Y), arm, dw, dash);
+        DashedEdge(p, new Vector2(-half.X, -half.Y), new Vector2(-half.X, half.Y), arm, dw, dash);
+        var bracket = ObjectArt.Fade(ink, 0.38f + 0.2f * on + 0.12f * breath);
+        var arrow = ObjectArt.Fade(ink, 0.22f + 0.25f * on);
+        float push = 0.1f * breath;
+        for (int i = 0; i < 4; i++)
+        {
+            var dir = new Vector2(i < 2 ? -1 : 1, i % 2 == 0 ? 1 : -1);
+            var corner = dir * half + dir * push;
+            // The bracket: two short arms along the edges.
+            Span<Vector2> l = [corner - new Vector2(dir.X * arm, 0), corner, corner - new Vector2(0, dir.Y * arm)];
+            var c = Color32.From(bracket);
+            p.Polyline(l, false, 0.1f, 0.1f, c, c, true);
+            // The arrow points out of the corner: here the view opens.
+            var tip = corner - dir * (0.3f + 0.08f * breath);
+            float a = 0.2f;
+            p.Line(tip, tip - new Vector2(dir.X * a, 0), 0.06f, arrow);
+            p.Line(tip, tip - new Vector2(0, dir.Y * a), 0.06f, arrow);
+            p.Line(tip, tip - dir * (a * 1.2f), 0.06f, arrow);
+        }
+        p.Pop();
+    }
+
+    static void DashedEdge(ShapePainter p, Vector2 a, Vector2 b, float inset, float width, Color color)
+    {
+        var along = b - a;
+        float length = along.Length();
+        float from = inset + GAP, to = length - inset - GAP;
+        if (to - from < DASH * 0.5f) return;
+        var dir = along / length;
+        // Centre the pattern on the edge so both ends look alike.
+        int count = Math.Max(1, (int)((to - from + GAP) / (DASH + GAP)));
+        float used = count * DASH + (count - 1) * GAP;
+        float start = from + (to - from - used) * 0.5f;
+        for (int i = 0; i < count; i++)
+        {
+            float u = start + i * (DASH + GAP);
+            p.Line(a + dir * u, a + dir * (u + DASH), width, color);
+        }
     }
 }

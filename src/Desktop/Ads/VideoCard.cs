@@ -293,7 +293,7 @@ public sealed class VideoCard : Component
         var skeleton = ball.AddComponent<SkeletonGraphic>();
         skeleton.skeletonName = "ball";
         skeleton.initialSkinName = skin;
-        skeleton.animationName = animation;
+        skeleton.StartingAnimation = animation;
         skeleton.loop = true;
         skeleton.unscaledTime = true;
         return (ball.Transform, skeleton);

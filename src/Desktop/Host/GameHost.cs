@@ -111,12 +111,10 @@ public static class GameHost
             ErrorPolicy = ErrorPolicy.LogAndContinue,
         };
         PlatformFacts.IsDevelopment = options.Dev;
-        AdsServices.Video = new DesktopVideoService(noVideo: options.NoVideo);
+        GameServices.Install(DesktopServices.Create(options));
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;
-            // Coins, skips, results and skins of a development run stay in the run.
-            PlayerPrefs.Store = MemoryPreferenceStore.CopyOf(FilePreferenceStore.OpenDefault());
             Log.Info($"Playing map level {playLevel} in development mode on a copy of the profile; nothing is stored.");
             if (options.Dev) WatchLevels(options.ContentDir);
         }

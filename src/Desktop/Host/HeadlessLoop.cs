@@ -11,7 +11,7 @@ public static class HeadlessLoop
 
     public static int Run(Runtime runtime, SoundBank sounds, RunEnd end)
     {
-        var audio = new SilentAudioBackend();
+        var audio = GameServices.Current.OpenAudio();
         AudioSystem.Install(audio, sounds);
         StartScene.Open(runtime, windowed: false);
         while (true)

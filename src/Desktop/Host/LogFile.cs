@@ -56,7 +56,7 @@ public sealed class LogFile : IDisposable
             try
             {
                 var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-                m_writer.Write(Pimo.Game.WallClock.Current.UtcNow.ToLocalTime().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+                m_writer.Write(Pimo.Game.SystemWallClock.Instance.UtcNow.ToLocalTime().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
                 m_writer.Write(' ');
                 m_writer.Write(tag);
                 m_writer.Write(": ");

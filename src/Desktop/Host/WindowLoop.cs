@@ -65,7 +65,7 @@ public static class WindowLoop
             window.FitMonitor();
             if (fullscreen) window.ToggleFullscreen();
 
-            audio = RaylibAudioBackend.Create();
+            audio = GameServices.Current.OpenAudio();
             AudioSystem.Install(audio, sounds);
 
             renderer = new SceneRenderer();

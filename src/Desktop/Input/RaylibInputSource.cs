@@ -41,6 +41,7 @@ public sealed class RaylibInputSource(Func<Vector2, Vector2> screenToCanvas) : I
 
     void PollPointers(InputFrame frame)
     {
+        frame.AddScroll(Raylib.GetMouseWheelMove());
         var mouse = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A touchpad tap often presses and releases between two frames, which the button state never shows.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Pimo.Engine;
 using Pimo.Engine.Rendering;
+using Pimo.Engine.UI;
 using Raylib_cs;
 
 namespace Pimo.Desktop.Rendering;
@@ -10,7 +12,7 @@ namespace Pimo.Desktop.Rendering;
 /// shader in a single call per flush. Much cheaper than a call per vertex through rlgl; flush before anything
 /// raylib draws itself (text) so the order on screen stays the order of drawing.
 /// </summary>
-public sealed unsafe class RlglBatch : ITriangleSink, IDisposable
+public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
 {
     const int Capacity = 3 * 21845; // whole triangles in 64 Ki vertices
     const int GlFloat = 0x1406;
@@ -99,10 +101,96 @@ public sealed unsafe class RlglBatch : ITriangleSink, IDisposable
         m_count = 0;
     }
 
+    // ---- pictures ---------------------------------------------------------------------------
+
+    /// <summary>Frames a texture may go undrawn before it is freed (its image has closed or changed picture).</summary>
+    public const int TEXTURE_IDLE_FRAMES = 120;
+
+    readonly Dictionary<UiSprite, (Texture2D Texture, long LastFrame)> m_textures = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<UiSprite> m_broken = new(ReferenceEqualityComparer.Instance);
+    long m_frame;
+
+    /// <summary>Pictures that have a texture on the GPU now.</summary>
+    public int TextureCount => m_textures.Count;
+
+    /// <summary>How many textures were ever uploaded (each picture once while it stays in use).</summary>
+    public long TexturesUploaded { get; private set; }
+
+    public void AddPicture(UiSprite sprite, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,
+        Vector2 uvMin, Vector2 uvMax, Color32 tint)
+    {
+        if (m_disposed || !TextureOf(sprite, out var texture)) return;
+        // Keep the order of drawing: triangles collected so far go first.
+        Flush();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.r, tint.g, tint.b, tint.a);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y); Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    bool TextureOf(UiSprite sprite, out Texture2D texture)
+    {
+        if (m_textures.TryGetValue(sprite, out var entry))
+        {
+            m_textures[sprite] = (entry.Texture, m_frame);
+            texture = entry.Texture;
+            return true;
+        }
+        texture = default;
+        if (m_broken.Contains(sprite)) return false;
+        byte[] rgba;
+        try { rgba = sprite.Rgba; }
+        catch (InvalidDataException e)
+        {
+            m_broken.Add(sprite);
+            Log.Warn($"a picture of {sprite.Width}×{sprite.Height} pixels cannot be drawn: {e.Message}");
+            return false;
+        }
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+        {
+            m_broken.Add(sprite);
+            Log.Warn($"a picture of {sprite.Width}×{sprite.Height} pixels could not be uploaded to the graphics card");
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        m_textures[sprite] = (texture, m_frame);
+        TexturesUploaded++;
+        return true;
+    }
+
+    /// <summary>Ends a frame: frees the textures of pictures that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        m_frame++;
+        if (m_textures.Count == 0) return;
+        List<UiSprite>? idle = null;
+        foreach (var (sprite, entry) in m_textures)
+            if (m_frame - entry.LastFrame > TEXTURE_IDLE_FRAMES) (idle ??= new()).Add(sprite);
+        if (idle == null) return;
+        foreach (var sprite in idle)
+        {
+            Raylib.UnloadTexture(m_textures[sprite].Texture);
+            m_textures.Remove(sprite);
+        }
+    }
+
     public void Dispose()
     {
         if (m_disposed) return;
         m_disposed = true;
+        foreach (var entry in m_textures.Values) Raylib.UnloadTexture(entry.Texture);
+        m_textures.Clear();
         Rlgl.UnloadVertexBuffer(m_vbo);
         Rlgl.UnloadVertexArray(m_vao);
         m_vbo = m_vao = 0;

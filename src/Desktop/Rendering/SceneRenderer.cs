@@ -35,19 +35,23 @@ public sealed class SceneRenderer : IDisposable
 
     public FontAtlas Font => m_font;
 
+    /// <summary>The picture textures on the GPU now, and how many were ever uploaded.</summary>
+    public int TextureCount => m_batch.TextureCount;
+    public long TexturesUploaded => m_batch.TexturesUploaded;
+
     /// <summary>Triangles sent to the GPU so far.</summary>
     public long TrianglesDrawn => m_batch.TrianglesDrawn;
 
     public void DrawFrame(Runtime runtime, int width, int height)
     {
         if (m_disposed || width <= 0 || height <= 0) return;
-        Screen.SetSize(width, height);
         var camera = GameCamera.Main;
         var bg = camera?.backgroundColor ?? DefaultBackground;
         Raylib.ClearBackground(ToRaylib(bg));
         if (camera != null) DrawWorld(runtime, camera, width, height);
         DrawUi(runtime, width, height);
         m_batch.Flush();
+        m_batch.EndFrame();
         m_font.EndFrame();
     }
 
@@ -138,10 +142,10 @@ public sealed class SceneRenderer : IDisposable
                         UiDrawing.Image(m_painter, image, item.Rect, m, item.Alpha, masks);
                         break;
                     case UiText text:
-                        DrawUiText(text, item.Rect, m, item.Alpha);
+                        DrawMaskedText(text, item.Rect, m, item.Alpha, masks);
                         break;
                     case SkeletonGraphic graphic:
-                        DrawSkeletonGraphic(graphic, item.Rect, m, item.Alpha);
+                        DrawSkeletonGraphic(graphic, item.Rect, m, item.Alpha, masks);
                         break;
                 }
             }
@@ -150,11 +154,46 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawSkeletonGraphic(SkeletonGraphic graphic, Rect rect, Matrix3x2 toScreen, float alpha)
+    void DrawMaskedText(UiText text, Rect rect, Matrix3x2 toScreen, float alpha, ClipRegion[] masks)
+    {
+        if (text.maskInteraction != SpriteMaskInteraction.VisibleInsideMask)
+        {
+            DrawUiText(text, rect, toScreen, alpha);
+            return;
+        }
+        if (masks.Length == 0) return;
+        // Text is drawn by raylib, not through the painter: the box around the masks clips it.
+        var min = masks[0].Min;
+        var max = masks[0].Max;
+        foreach (var mask in masks)
+        {
+            min = Vector2.Min(min, mask.Min);
+            max = Vector2.Max(max, mask.Max);
+        }
+        m_batch.Flush();
+        Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
+        DrawUiText(text, rect, toScreen, alpha);
+        m_batch.Flush();
+        Raylib.EndScissorMode();
+    }
+
+    void DrawSkeletonGraphic(SkeletonGraphic graphic, Rect rect, Matrix3x2 toScreen, float alpha, ClipRegion[] masks)
     {
         var skeleton = graphic.Skeleton;
         var size = skeleton.Data.Size;
         if (rect.height <= 0 || size.Y <= 0) return;
+        if (graphic.maskInteraction == SpriteMaskInteraction.VisibleInsideMask && masks.Length == 0) return;
+        int depth = m_painter.ClipDepth;
+        if (graphic.maskInteraction != SpriteMaskInteraction.None && masks.Length > 0)
+            m_painter.PushClip(graphic.maskInteraction == SpriteMaskInteraction.VisibleInsideMask ? ClipMode.Inside : ClipMode.Outside, masks);
+        DrawSkeletonGraphicClipped(graphic, rect, toScreen, alpha);
+        m_painter.PopClipTo(depth);
+    }
+
+    void DrawSkeletonGraphicClipped(SkeletonGraphic graphic, Rect rect, Matrix3x2 toScreen, float alpha)
+    {
+        var skeleton = graphic.Skeleton;
+        var size = skeleton.Data.Size;
         float k = rect.height / size.Y;
         var m = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(rect.center) * toScreen;
         m_painter.Push();

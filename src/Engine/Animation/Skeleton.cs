@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pimo.Engine.Animation;
 
 /// <summary>What a rig draws: the animation applied last, where in it, and what played before it.</summary>
@@ -16,9 +18,13 @@ public sealed class Skeleton
     {
         Data = data;
         Skin = data.DefaultSkin;
+        Size = data.Size;
     }
 
     public SkeletonData Data { get; }
+
+    /// <summary>The size this one is drawn at; the data's size unless its object fits it to something (an area).</summary>
+    public Vector2 Size { get; set; }
     public Skin? Skin { get; private set; }
 
     /// <summary>Horizontal scale: −1 faces the other way.</summary>

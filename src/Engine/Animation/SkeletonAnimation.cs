@@ -12,7 +12,7 @@ public sealed class SkeletonAnimation : Renderer
 {
     public string skeletonName = "";
     public string initialSkinName = "";
-    public string animationName = "";
+    [LevelData] string animationName = "";
     public bool loop = true;
     public float timeScale = 1f;
     public bool initialFlipX;
@@ -35,6 +35,13 @@ public sealed class SkeletonAnimation : Renderer
     public float Travel { get; private set; }
 
     /// <summary>The animation playing; setting it plays that animation with <see cref="loop"/>.</summary>
+    /// <summary>The animation played from the start, before anything else is set; content writes it as "animationName".</summary>
+    public string StartingAnimation
+    {
+        get => animationName;
+        set => animationName = value;
+    }
+
     public string AnimationName
     {
         get => AnimationState.Current?.Name ?? "";

@@ -8,13 +8,16 @@ public sealed class SkeletonGraphic : UiGraphic
 {
     public string skeletonName = "";
     public string initialSkinName = "";
-    public string animationName = "";
+    [LevelData] string animationName = "";
     public bool loop = true;
     public float timeScale = 1f;
     public bool initialFlipX;
     public bool initialFlipY;
     /// <summary>Plays on real time, so it moves while the game is paused.</summary>
     public bool unscaledTime;
+
+    /// <summary>Clipped by the canvas's UI masks (a scrolling list): shown only inside them, or only outside.</summary>
+    public Pimo.Engine.Rendering.SpriteMaskInteraction maskInteraction;
 
     Skeleton? m_skeleton;
     AnimationState? m_state;
@@ -24,6 +27,13 @@ public sealed class SkeletonGraphic : UiGraphic
     public Skeleton Skeleton { get { EnsureInitialized(); return m_skeleton!; } }
     public AnimationState AnimationState { get { EnsureInitialized(); return m_state!; } }
     public SkeletonData SkeletonData => Skeleton.Data;
+
+    /// <summary>The animation played from the start, before anything else is set; content writes it as "animationName".</summary>
+    public string StartingAnimation
+    {
+        get => animationName;
+        set => animationName = value;
+    }
 
     public string AnimationName
     {

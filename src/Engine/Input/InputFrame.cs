@@ -18,6 +18,7 @@ public sealed class InputFrame
     internal readonly List<RawPointer> m_pointers = new();
     internal Vector2 m_stick;
     internal bool m_quit;
+    internal float m_scroll;
     readonly InputSystem m_system;
 
     internal InputFrame(InputSystem system) => m_system = system;
@@ -65,6 +66,12 @@ public sealed class InputFrame
         m_pointers.Add(new RawPointer(id, position, isDown, pressed));
     }
 
+    /// <summary>Mouse-wheel turns since the last poll, positive away from the player (scrolls a list up).</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) m_scroll += notches;
+    }
+
     /// <summary>Asks the host to end the run.</summary>
     public void RequestQuit() => m_quit = true;
 
@@ -77,6 +84,7 @@ public sealed class InputFrame
         m_pointers.Clear();
         m_stick = Vector2.Zero;
         m_quit = false;
+        m_scroll = 0;
     }
 
     internal static int KeyIndex(Key key) =>

@@ -64,6 +64,9 @@ public sealed class InputSystem
 
     public Vector2 LeftStick { get; private set; }
 
+    /// <summary>Mouse-wheel notches this frame, positive away from the player.</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>Some key or gamepad button is down.</summary>
     public bool AnyKey { get; private set; }
 
@@ -109,6 +112,7 @@ public sealed class InputSystem
         Combine(m_frame.m_keyHeld, m_frame.m_keyPressed, m_keyDown, m_keyWentDown, m_keyWentUp);
         Combine(m_frame.m_buttonHeld, m_frame.m_buttonPressed, m_buttonDown, m_buttonWentDown, m_buttonWentUp);
         LeftStick = m_frame.m_stick;
+        ScrollDelta = m_frame.m_scroll;
         CombinePointers();
         if (m_frame.m_quit) QuitRequested = true;
 

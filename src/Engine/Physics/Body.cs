@@ -18,8 +18,14 @@ public sealed class Body : Component
 {
     public BodyType bodyType = BodyType.Dynamic;
 
+    [LevelData] float mass = 1f;
+
     /// <summary>Mass of a dynamic body; its shapes' densities only spread it, unless <see cref="useAutoMass"/>.</summary>
-    public float mass = 1f;
+    public float Mass
+    {
+        get => mass;
+        set => mass = value;
+    }
     public bool useAutoMass;
     public float gravityScale = 1f;
     public float linearDrag;
@@ -109,7 +115,7 @@ public sealed class Body : Component
     public Vector2 WorldCenterOfMass => m_body != null ? m_body.WorldCenter.ToNumerics() : Transform.Position;
 
     /// <summary>The mass the simulation uses (0 for kinematic and static bodies).</summary>
-    public float Mass => m_body != null && m_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ? m_body.Mass : 0f;
+    public float SimulatedMass => m_body != null && m_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ? m_body.Mass : 0f;
 
     /// <summary>In the simulation now: awake in a live scene, enabled and simulated.</summary>
     public bool IsSimulated => m_body is { Enabled: true } && IsActiveAndEnabled && simulated;

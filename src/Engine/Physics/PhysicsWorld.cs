@@ -305,7 +305,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             ab.FixedRotation = b.freezeRotation;
             b.m_massDirty = true;
         }
-        if (b.useAutoMass != b.m_appliedAutoMass || (!b.useAutoMass && b.mass != b.m_appliedMass)) b.m_massDirty = true;
+        if (b.useAutoMass != b.m_appliedAutoMass || (!b.useAutoMass && b.Mass != b.m_appliedMass)) b.m_massDirty = true;
 
         if (b.Transform.WorldVersion != b.m_syncedVersion) Teleport(b);
         SyncFreeze(b);
@@ -568,7 +568,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     static void ApplyMass(Body b)
     {
         b.m_massDirty = false;
-        b.m_appliedMass = b.mass;
+        b.m_appliedMass = b.Mass;
         b.m_appliedAutoMass = b.useAutoMass;
         var ab = b.m_body!;
 
@@ -588,10 +588,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (ab.BodyType != ABodyType.Dynamic) return;
         ab.ResetMassData();
         if (b.useAutoMass) return;
-        float mass = b.mass;
+        float mass = b.Mass;
         if (!(mass > 0) || !float.IsFinite(mass))
         {
-            Log.WarnOnce($"physics-mass:{b.SceneObject.Path}", $"Body on '{b.SceneObject.Path}' has mass {b.mass}; it must be positive, so it weighs 1.");
+            Log.WarnOnce($"physics-mass:{b.SceneObject.Path}", $"Body on '{b.SceneObject.Path}' has mass {b.Mass}; it must be positive, so it weighs 1.");
             mass = 1f;
         }
         float autoMass = ab.Mass;

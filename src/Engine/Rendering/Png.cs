@@ -92,6 +92,84 @@ public static class Png
         }
     }
 
+    /// <summary>
+    /// Decodes an 8-bit, non-interlaced PNG (RGBA, RGB, gray or gray with alpha) to RGBA bytes, row by row from
+    /// the top; throws <see cref="InvalidDataException"/> saying what it cannot read.
+    /// </summary>
+    public static byte[] Decode(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        (width, height) = ReadSize(png);
+        int at = s_signature.Length;
+        byte depth = 0, colorType = 0, interlace = 0;
+        using var packed = new MemoryStream();
+        while (at + 12 <= png.Length)
+        {
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png[at..]);
+            string name = Name(png.Slice(at + 4, 4));
+            var body = png.Slice(at + 8, length);
+            if (name == "IHDR") { depth = body[8]; colorType = body[9]; interlace = body[12]; }
+            else if (name == "IDAT") packed.Write(body);
+            else if (name == "IEND") break;
+            at += 12 + length;
+        }
+        int channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
+        if (depth != 8 || channels == 0 || interlace != 0)
+            throw new InvalidDataException($"the PNG picture's format (depth {depth}, colour type {colorType}, interlace {interlace}) is not one the game reads");
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        packed.Position = 0;
+        try
+        {
+            using var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionMode.Decompress);
+            int read = 0, n;
+            while (read < raw.Length && (n = z.Read(raw, read, raw.Length - read)) > 0) read += n;
+            if (read < raw.Length) throw new InvalidDataException("the PNG picture's image data is cut short");
+        }
+        catch (InvalidDataException) { throw; }
+        catch (IOException e) { throw new InvalidDataException("the PNG picture's image data is damaged: " + e.Message); }
+
+        var pixels = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+        {
+            byte filter = raw[y * (stride + 1)];
+            var line = raw.AsSpan(y * (stride + 1) + 1, stride);
+            var row = pixels.AsSpan(y * stride, stride);
+            var prev = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0;
+                int b = y > 0 ? prev[i] : 0;
+                int c = i >= channels && y > 0 ? prev[i - channels] : 0;
+                int x = line[i];
+                row[i] = filter switch
+                {
+                    0 => (byte)x,
+                    1 => (byte)(x + a),
+                    2 => (byte)(x + b),
+                    3 => (byte)(x + ((a + b) >> 1)),
+                    4 => (byte)(x + Paeth(a, b, c)),
+                    _ => throw new InvalidDataException($"the PNG picture uses an unknown row filter {filter}"),
+                };
+            }
+        }
+        if (channels == 4) return pixels;
+        var rgba = new byte[width * height * 4];
+        for (int p = 0, q = 0; p < width * height; p++, q += channels)
+        {
+            byte r = pixels[q], g = channels >= 3 ? pixels[q + 1] : r, bl = channels >= 3 ? pixels[q + 2] : r;
+            byte alpha = channels == 2 ? pixels[q + 1] : (byte)255;
+            rgba[p * 4] = r; rgba[p * 4 + 1] = g; rgba[p * 4 + 2] = bl; rgba[p * 4 + 3] = alpha;
+        }
+        return rgba;
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
     static string Name(ReadOnlySpan<byte> type) => System.Text.Encoding.ASCII.GetString(type);
 
     static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> body)

@@ -18,9 +18,8 @@ public enum CanvasScaleMode
 /// <summary>
 /// The root of a screen-space UI. Its children are laid out in canvas units: the reference resolution
 /// (1920×1080) scaled to the screen, origin at the lower left, y up. Canvases draw over the world in
-/// sorting order; the first canvas to update each frame sends the pointer events.
+/// sorting order; the runtime's UI input system sends the pointer events.
 /// </summary>
-[ExecutionOrder(-30000)]
 public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReference = new(1920, 1080);
@@ -44,8 +43,6 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => s_enabled.Remove(this);
     protected internal override void OnDestroy() => s_enabled.Remove(this);
-
-    protected internal override void Update() => UiEvents.Process(Runtime);
 
     /// <summary>Screen pixels per canvas unit on the current screen.</summary>
     public float ScaleFactor => ScaleFor(Screen.Width, Screen.Height, referenceResolution, scaleMode, matchWidthOrHeight);

@@ -21,10 +21,89 @@ public static class UiDrawing
         int depth = painter.ClipDepth;
         if (image.maskInteraction != SpriteMaskInteraction.None && masks.Length > 0)
             painter.PushClip(image.maskInteraction == SpriteMaskInteraction.VisibleInsideMask ? ClipMode.Inside : ClipMode.Outside, masks);
+        if (image.sprite != null && painter.Sink is IPictureSink pictures)
+        {
+            Picture(painter, pictures, image, rect, fill, masks);
+            painter.PopClipTo(depth);
+            painter.Alpha = saved;
+            return;
+        }
         if (fill < 1f) PushFill(painter, image, rect, fill);
         painter.DrawShape(image.Style(rect.size), rect.center);
         painter.PopClipTo(depth);
         painter.Alpha = saved;
+    }
+
+    /// <summary>
+    /// The image's picture in place of its shape, tinted by its colour: stretched over the rectangle, or fitted
+    /// at its own proportions. A straight fill crops the picture; a radial fill shows it whole once half is swept.
+    /// </summary>
+    static void Picture(ShapePainter painter, IPictureSink sink, UiImage image, Rect rect, float fill, ClipRegion[] masks)
+    {
+        var sprite = image.sprite!;
+        var r = rect;
+        if (image.preserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            float k = MathF.Min(r.width / sprite.Width, r.height / sprite.Height);
+            var size = new Vector2(sprite.Width * k, sprite.Height * k);
+            r = new Rect(r.center.X - size.X * 0.5f, r.center.Y - size.Y * 0.5f, size.X, size.Y);
+        }
+        // Canvas y runs up, picture v runs down.
+        float x0 = r.xMin, x1 = r.xMax, y0 = r.yMin, y1 = r.yMax;
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1;
+        if (fill < 1f)
+        {
+            switch (image.fillMethod)
+            {
+                case FillMethod.Horizontal when image.fillOrigin == 1:
+                    x0 = x1 - r.width * fill; u0 = 1 - fill; break;
+                case FillMethod.Horizontal:
+                    x1 = x0 + r.width * fill; u1 = fill; break;
+                case FillMethod.Vertical when image.fillOrigin == 1:
+                    y0 = y1 - r.height * fill; v1 = fill; break;
+                case FillMethod.Vertical:
+                    y1 = y0 + r.height * fill; v0 = 1 - fill; break;
+                default:
+                    if (fill < 0.5f) return;
+                    break;
+            }
+        }
+        var m = painter.Matrix;
+        var tint = Color32.From(image.DrawColor, painter.Alpha);
+        if (tint.a == 0) return;
+        var tl = Vector2.Transform(new Vector2(x0, y1), m);
+        var br = Vector2.Transform(new Vector2(x1, y0), m);
+        bool upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+        if (upright && image.maskInteraction == SpriteMaskInteraction.VisibleInsideMask && masks.Length > 0)
+        {
+            // A picture in a scrolling list: cropped to the box around the masks, its picture part with it.
+            var min = masks[0].Min;
+            var max = masks[0].Max;
+            foreach (var mask in masks)
+            {
+                min = Vector2.Min(min, mask.Min);
+                max = Vector2.Max(max, mask.Max);
+            }
+            var lo = Vector2.Min(tl, br);
+            var hi = Vector2.Max(tl, br);
+            var cutLo = Vector2.Max(lo, min);
+            var cutHi = Vector2.Min(hi, max);
+            if (cutLo.X >= cutHi.X || cutLo.Y >= cutHi.Y) return;
+            var uv0 = new Vector2(u0, v0);
+            var uvSize = new Vector2(u1 - u0, v1 - v0);
+            Vector2 Uv(Vector2 p) => uv0 + uvSize * new Vector2(
+                tl.X == br.X ? 0 : (p.X - tl.X) / (br.X - tl.X),
+                tl.Y == br.Y ? 0 : (p.Y - tl.Y) / (br.Y - tl.Y));
+            // Corners keep the picture's own orientation even when the matrix mirrors it.
+            var a = new Vector2(tl.X <= br.X ? cutLo.X : cutHi.X, tl.Y <= br.Y ? cutLo.Y : cutHi.Y);
+            var b = new Vector2(tl.X <= br.X ? cutHi.X : cutLo.X, tl.Y <= br.Y ? cutHi.Y : cutLo.Y);
+            sink.AddPicture(sprite, a, new Vector2(b.X, a.Y), b, new Vector2(a.X, b.Y), Uv(a), Uv(b), tint);
+            return;
+        }
+        sink.AddPicture(sprite,
+            tl, Vector2.Transform(new Vector2(x1, y1), m),
+            br, Vector2.Transform(new Vector2(x0, y0), m),
+            new Vector2(u0, v0), new Vector2(u1, v1), tint);
     }
 
     public static readonly Color FocusColor = new(1f, 0.83f, 0.25f);

@@ -3,10 +3,16 @@ using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.UI;
 
+/// <summary>The runtime's UI input system: each frame, before the components' Update, one layout and one pointer dispatch.</summary>
+public sealed class UiInputSystem(Runtime runtime) : IFrameSystem
+{
+    public void Update() => UiEvents.Process(runtime);
+}
+
 /// <summary>
 /// Sends the pointers of each frame to the UI: enter and exit as a pointer comes onto or leaves the top-most
 /// control under it, down and up, a click when down and up happen on the same control, and drags to the
-/// control that was pressed. Runs once per frame, from the first canvas that updates.
+/// control that was pressed. The runtime's <see cref="UiInputSystem"/> runs it once per frame.
 /// </summary>
 public static class UiEvents
 {
@@ -20,7 +26,6 @@ public static class UiEvents
     static readonly Dictionary<int, Track> s_tracks = new();
     static readonly List<int> s_gone = new();
     static Runtime? s_runtime;
-    static int s_frame = -1;
     static UiSelectable? s_selected;
 
     static UiEvents() => StaticReset.Register(Reset);
@@ -35,16 +40,12 @@ public static class UiEvents
     {
         s_tracks.Clear();
         s_runtime = null;
-        s_frame = -1;
         s_selected = null;
     }
 
-    public static void Process(Runtime runtime)
+    internal static void Process(Runtime runtime)
     {
         if (!ReferenceEquals(runtime, s_runtime)) { Reset(); s_runtime = runtime; }
-        int frame = runtime.Time.FrameCount;
-        if (frame == s_frame) return;
-        s_frame = frame;
         Frame.Build(runtime);
 
         foreach (var t in s_tracks.Values) t.Seen = false;

@@ -42,6 +42,30 @@ public sealed class UiImage : UiGraphic
     /// <summary>A picture the image holds (skin avatars), in pixels; none by default.</summary>
     public UiSprite? sprite;
 
+    /// <summary>With a picture: fit it inside the rectangle at its own proportions instead of stretching it.</summary>
+    public bool preserveAspect;
+
+    /// <summary>
+    /// Takes another image's look: shape, colours, outline and picture, as a sprite swap does; its size, fill,
+    /// shadow and mask stay its own.
+    /// </summary>
+    public void CopyLookFrom(UiImage look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        shape = look.shape;
+        color = look.color;
+        cornerRadius = look.cornerRadius;
+        sides = look.sides;
+        innerRatio = look.innerRatio;
+        points = look.points;
+        gradient = look.gradient;
+        gradientColor = look.gradientColor;
+        outlineColor = look.outlineColor;
+        outlineWidth = look.outlineWidth;
+        sprite = look.sprite;
+        preserveAspect = look.preserveAspect;
+    }
+
     /// <summary>Sizes the rectangle to the picture's pixels, keeping its anchor point.</summary>
     public void SetNativeSize()
     {

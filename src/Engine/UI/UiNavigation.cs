@@ -211,7 +211,7 @@ public static class UiNavigation
         switch (control)
         {
             case UiButton button: button.Click(); break;
-            case UiToggle toggle: if (toggle.IsInteractable()) toggle.IsOn = !toggle.isOn; break;
+            case UiToggle toggle: if (toggle.IsInteractable()) toggle.IsOn = !toggle.IsOn; break;
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class UiSlider : UiSelectable
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
-    public float value;
+    [LevelData] float value;
     public SliderDirection direction = SliderDirection.LeftToRight;
     public UiRect? fillRect;
     public UiRect? handleRect;

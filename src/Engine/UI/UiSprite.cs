@@ -27,6 +27,11 @@ public sealed class UiSprite
     }
 
     public ReadOnlySpan<byte> PngBytes => m_png;
+
+    byte[]? m_rgba;
+
+    /// <summary>The pixels as RGBA bytes, rows from the top, decoded on first use; throws <see cref="InvalidDataException"/> when they cannot be.</summary>
+    public byte[] Rgba => m_rgba ??= Png.Decode(m_png, out _, out _);
     public int Width { get; }
     public int Height { get; }
 

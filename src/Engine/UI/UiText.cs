@@ -21,6 +21,9 @@ public sealed class UiText : UiGraphic
     public Color shadowColor = Color.clear;
     public Vector2 shadowOffset = new(0, -4);
 
+    /// <summary>Clipped by the canvas's UI masks to the box around them, shown only inside.</summary>
+    public SpriteMaskInteraction maskInteraction;
+
     public UiText() => raycastTarget = false;
 
     /// <summary>The coloured runs of the text as it is drawn.</summary>

@@ -5,7 +5,7 @@ namespace Pimo.Engine.UI;
 /// <summary>An on/off switch: a click flips it; its graphic (the check mark) shows while it is on.</summary>
 public sealed class UiToggle : UiSelectable
 {
-    public bool isOn = true;
+    [LevelData] bool isOn = true;
     public UiGraphic? graphic;
     public List<EventBinding> onValueChanged = new();
 

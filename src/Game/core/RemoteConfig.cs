@@ -19,21 +19,15 @@ public sealed class RemoteConfig : Component
     public const string KEY_SHOW_LUCKY_SPIN = "LEVEL_SHOW_LUCKY_SPIN";
     public const string KEY_SHOW_X2_LEVEL_REWARD = "LEVEL_SHOW_X2_LEVEL_REWARD";
 
-    static IRemoteConfigService? s_service;
-
-    static RemoteConfig() => StaticReset.Register(static () =>
-    {
-        Instance = null;
-        s_service = null;
-    });
+    static RemoteConfig() => StaticReset.Register(static () => Instance = null);
 
     public static RemoteConfig? Instance { get; private set; }
 
-    /// <summary>The service the composition root sets; the data folder's file stand-in unless it does.</summary>
+    /// <summary>The service of <see cref="GameServices.Current"/>; without one, the defaults alone.</summary>
     public static IRemoteConfigService Service
     {
-        get => s_service ??= new FileRemoteConfigService();
-        set => s_service = value;
+        get => GameServices.Current.RemoteConfig;
+        set => GameServices.Install(GameServices.Current with { RemoteConfig = value });
     }
 
     /// <summary>The values registered with the service, which the profile receives when it has none of its own.</summary>

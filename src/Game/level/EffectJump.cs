@@ -44,7 +44,7 @@ internal sealed class EffectPlayback
             {
                 // Nothing would ever complete: end now rather than leave the effect (and its caller) waiting.
                 Log.WarnOnce("effect-no-animation:" + owner.GetType().Name,
-                    $"{owner.SceneObject.Path}: the effect's skeleton \"{skeleton.skeletonName}\" plays no animation \"{skeleton.animationName}\"; the effect ends at once");
+                    $"{owner.SceneObject.Path}: the effect's skeleton \"{skeleton.skeletonName}\" plays no animation \"{skeleton.StartingAnimation}\"; the effect ends at once");
                 Finish();
                 return;
             }

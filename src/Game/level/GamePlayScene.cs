@@ -351,7 +351,7 @@ public sealed class GamePlayScene : Component
         {
             var image = children[i].SceneObject.GetComponent<UiImage>();
             var look = m_spriteKeys.Length > (i < value ? 0 : 1) ? m_spriteKeys[i < value ? 0 : 1] : null;
-            if (image != null && look != null) CopyLook(look, image);
+            if (image != null && look != null) image.CopyLookFrom(look);
             if (i < value) lastFound = children[i];
         }
         var effect = m_objectTreasureKeys.Find(TREASURE_EFFECT);
@@ -359,20 +359,6 @@ public sealed class GamePlayScene : Component
         // Placed on the slot, in the row's own coordinates.
         effect.Transform.LocalPosition = slots.Transform.LocalPosition + lastFound.LocalPosition;
         PlayEffect(effect, () => effect.SetActive(false));
-    }
-
-    static void CopyLook(UiImage from, UiImage to)
-    {
-        to.shape = from.shape;
-        to.color = from.color;
-        to.cornerRadius = from.cornerRadius;
-        to.sides = from.sides;
-        to.innerRatio = from.innerRatio;
-        to.points = from.points;
-        to.gradient = from.gradient;
-        to.gradientColor = from.gradientColor;
-        to.outlineColor = from.outlineColor;
-        to.outlineWidth = from.outlineWidth;
     }
 
     void OnUpdateHeart(int value)
@@ -492,7 +478,7 @@ public sealed class GamePlayScene : Component
     /// <summary>Skips the level for a video, or at once in a development run; the pause panel shares it.</summary>
     public static void SkipLevel()
     {
-        if (PlatformFacts.IsDevelopment) MainController.SkipLevel();
+        if (PlatformFacts.IsDevelopment) AdsManager.GrantReward(GameConstant.ADS_SKIP_LEVEL, null);
         else AdsManager.Instance?.ShowVideoReward(GameConstant.ADS_SKIP_LEVEL, null);
         TrackingManager.SkipLevel(MainModel.mapLevel);
     }

@@ -82,7 +82,7 @@ public sealed class PanelPause : Component
     {
         Click();
         if (m_music == null) return;
-        SoundManager.MuteMusic(!m_music.isOn);
+        SoundManager.MuteMusic(!m_music.IsOn);
         ShowState(m_music);
     }
 
@@ -90,7 +90,7 @@ public sealed class PanelPause : Component
     {
         Click();
         if (m_sound == null) return;
-        SoundManager.MuteSound(!m_sound.isOn);
+        SoundManager.MuteSound(!m_sound.IsOn);
         ShowState(m_sound);
     }
 
@@ -107,6 +107,6 @@ public sealed class PanelPause : Component
     static void ShowState(UiToggle? toggle)
     {
         if (toggle?.SceneObject.Find(BACKGROUND)?.GetComponent<UiImage>() is not { } background) return;
-        background.color = background.color.WithAlpha(toggle.isOn ? 0f : 1f);
+        background.color = background.color.WithAlpha(toggle.IsOn ? 0f : 1f);
     }
 }

@@ -68,7 +68,7 @@ public sealed class PanelRivive : Component
         StopCountdown();
         if (PlatformFacts.IsDevelopment)
         {
-            GameController.Rivive();
+            AdsManager.GrantReward(GameConstant.ADS_RIVIVE, null);
             SceneObject.SetActive(false);
             return;
         }

@@ -295,7 +295,9 @@ public sealed class Player : Component
         if (MainModel.skinConfig == null || m_skeletonAnimation == null) return;
         var info = MainModel.skinConfig.GetSkin(skin);
         var name = playerType == PlayerType.Red ? info.red : info.blue;
-        if (!string.IsNullOrEmpty(name)) m_skeletonAnimation.SetSkin(name);
+        if (string.IsNullOrEmpty(name)) return;
+        m_skeletonAnimation.SetSkin(name);
+        Log.Info($"{playerType} wears the skin \"{name}\"");
     }
 
     void OnActiveMagnet()

@@ -50,13 +50,18 @@ public sealed class ObjectAds : Component
         m_sprite.innerRatio = icon.innerRatio;
     }
 
-    bool Video(string placement) => AdsManager.Instance?.ShowVideoReward(placement, m_quantity) ?? false;
+    // A development run grants the video's reward at once.
+    bool Video(string placement)
+    {
+        if (!PlatformFacts.IsDevelopment) return AdsManager.Instance?.ShowVideoReward(placement, m_quantity) ?? false;
+        AdsManager.GrantReward(placement, m_quantity);
+        return true;
+    }
 
     protected override void OnTriggerEnter(Shape other)
     {
         if (!LevelObjects.IsPlayer(other)) return;
-        // A development run grants the video's reward at once.
-        bool free = !m_ads || PlatformFacts.IsDevelopment;
+        bool free = !m_ads;
         switch (m_spriteType)
         {
             case Type.Magnet:

@@ -53,7 +53,7 @@ public sealed class ObjectAdsSkin : Component
             MainController.SelectSkin(skin);
             TrackingManager.WatchAdsTrySkin(skin);
         }
-        else if (PlatformFacts.IsDevelopment) MainController.TrySkin(skin);
+        else if (PlatformFacts.IsDevelopment) AdsManager.GrantReward(GameConstant.ADS_GAME_TRY_SKIN, skin);
         else if (!(AdsManager.Instance?.ShowVideoReward(GameConstant.ADS_GAME_TRY_SKIN, skin) ?? false)) return;
         TrackingManager.TrySkinAdsInGame(skin);
         Destroy(SceneObject);

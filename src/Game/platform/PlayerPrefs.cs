@@ -4,19 +4,15 @@ using Pimo.Engine.Storage;
 namespace Pimo.Game;
 
 /// <summary>
-/// The game's preference store. Unless something else is set, the file store in the user data folder
-/// is opened on first use; values reach the disk on <see cref="Save"/>.
+/// The game's preference store: the one of <see cref="GameServices.Current"/> (the host's file store in the
+/// user data folder); values reach the disk on <see cref="Save"/>.
 /// </summary>
 public static class PlayerPrefs
 {
-    static IPreferenceStore? s_store;
-
-    static PlayerPrefs() => StaticReset.Register(static () => s_store = null);
-
     public static IPreferenceStore Store
     {
-        get => s_store ??= FilePreferenceStore.OpenDefault();
-        set => s_store = value;
+        get => GameServices.Current.Store;
+        set => GameServices.Install(GameServices.Current with { Store = value });
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

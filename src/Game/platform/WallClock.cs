@@ -2,12 +2,14 @@ using Pimo.Engine;
 
 namespace Pimo.Game;
 
-/// <summary>The game's wall clock: the system clock unless a test or tool puts another in <see cref="Current"/>.</summary>
+/// <summary>The game's wall clock: the one of <see cref="GameServices.Current"/>, the system clock unless a test or tool sets another.</summary>
 public static class WallClock
 {
-    static WallClock() => StaticReset.Register(static () => Current = SystemWallClock.Instance);
-
-    public static IWallClock Current { get; set; } = SystemWallClock.Instance;
+    public static IWallClock Current
+    {
+        get => GameServices.Current.Clock;
+        set => GameServices.Install(GameServices.Current with { Clock = value });
+    }
 
     /// <summary>Seconds since 1970-01-01 00:00 UTC, with fraction.</summary>
     public static double UnixSeconds => (Current.UtcNow - DateTimeOffset.UnixEpoch).TotalSeconds;

@@ -204,8 +204,12 @@ public sealed class AdsManager : Component
 
     void GrantReward()
     {
-        var placement = currentAds;
-        if (placement == null) return;
+        if (currentAds != null) GrantReward(currentAds, adsData);
+    }
+
+    /// <summary>The reward of a placement, with the data its request carried; a development run grants it without a video.</summary>
+    public static void GrantReward(string placement, object? data)
+    {
         switch (placement)
         {
             case GameConstant.ADS_HEART:
@@ -219,11 +223,11 @@ public sealed class AdsManager : Component
                 break;
             case GameConstant.ADS_TRY_SKIN:
             case GameConstant.ADS_GAME_TRY_SKIN:
-                if (Payload(placement, "a skin id") is int trySkin) MainController.TrySkin(trySkin);
+                if (Payload(placement, data, "a skin id") is int trySkin) MainController.TrySkin(trySkin);
                 break;
             case GameConstant.ADS_GET_SKIN:
             case GameConstant.ADS_SPECIAL_SHOP_BUY_SKIN:
-                if (Payload(placement, "a skin id") is int freeSkin) MainController.BuyCoinSkin(0, freeSkin);
+                if (Payload(placement, data, "a skin id") is int freeSkin) MainController.BuyCoinSkin(0, freeSkin);
                 break;
             case GameConstant.ADS_RIVIVE:
                 GameController.Rivive();
@@ -236,10 +240,10 @@ public sealed class AdsManager : Component
                 break;
             case GameConstant.ADS_GAME_HEART:
             case GameConstant.ADS_HEART_ONLY:
-                if (Payload(placement, "an amount") is int hearts) MainController.UpdateHeart(hearts);
+                if (Payload(placement, data, "an amount") is int hearts) MainController.UpdateHeart(hearts);
                 break;
             case GameConstant.ADS_GAME_COIN:
-                if (Payload(placement, "an amount") is int levelCoins) GameController.UpdateCoin(levelCoins);
+                if (Payload(placement, data, "an amount") is int levelCoins) GameController.UpdateCoin(levelCoins);
                 break;
             case GameConstant.ADS_GAME_MAGNET:
                 GameController.ActiveMagnet();
@@ -249,10 +253,10 @@ public sealed class AdsManager : Component
                 break;
             case GameConstant.ADS_COIN_ONLY:
             case GameConstant.ADS_SPECIAL_SHOP_BUY_COIN:
-                if (Payload(placement, "an amount") is int coins) MainController.UpdateCoin(coins);
+                if (Payload(placement, data, "an amount") is int coins) MainController.UpdateCoin(coins);
                 break;
             case GameConstant.ADS_COIN_HEART:
-                GrantCoinHeart();
+                GrantCoinHeart(data);
                 break;
             case GameConstant.ADS_GET_KEY_TREASURE:
                 MainController.UpdateKeyTreasure(GameConstant.KEY_TREASURE_ADS);
@@ -266,18 +270,18 @@ public sealed class AdsManager : Component
         }
     }
 
-    int? Payload(string placement, string what)
+    static int? Payload(string placement, object? data, string what)
     {
-        if (adsData is int value) return value;
-        Log.Warn($"the reward of \"{placement}\" needs {what} but the request carried {Describe(adsData)}; nothing granted");
+        if (data is int value) return value;
+        Log.Warn($"the reward of \"{placement}\" needs {what} but the request carried {Describe(data)}; nothing granted");
         return null;
     }
 
-    void GrantCoinHeart()
+    static void GrantCoinHeart(object? data)
     {
-        if (adsData is not IReadOnlyDictionary<string, int> map)
+        if (data is not IReadOnlyDictionary<string, int> map)
         {
-            Log.Warn($"the reward of \"{GameConstant.ADS_COIN_HEART}\" needs a map of \"coin\" and \"heart\" but the request carried {Describe(adsData)}; nothing granted");
+            Log.Warn($"the reward of \"{GameConstant.ADS_COIN_HEART}\" needs a map of \"coin\" and \"heart\" but the request carried {Describe(data)}; nothing granted");
             return;
         }
         if (map.TryGetValue(GameConstant.ADS_DATA_COIN, out int coin)) MainController.UpdateCoin(coin);

@@ -37,7 +37,6 @@ public sealed class GameAssetManager : Component
     /// <summary>Raised once, for the first bundle text that is missing or cannot be used; start-up then cannot complete.</summary>
     public static event Action<ResourceFailure>? loadFailEvent;
 
-    static IContentDecoder? s_decoder;
 
     public ContentBundle? m_bundleSceneMain;
     public ContentBundle? m_bundleSceneLevel;
@@ -62,14 +61,13 @@ public sealed class GameAssetManager : Component
         updateEvent = null;
         completeEvent = null;
         loadFailEvent = null;
-        s_decoder = null;
     });
 
-    /// <summary>Decrypts the bundle and avatar texts; the worker-thread envelope decoder unless set.</summary>
+    /// <summary>Decrypts the bundle and avatar texts: the decoder of <see cref="GameServices.Current"/>, the worker-thread envelope decoder unless set.</summary>
     public static IContentDecoder Decoder
     {
-        get => s_decoder ?? WorkerContentDecoder.Instance;
-        set => s_decoder = value;
+        get => GameServices.Current.Decoder;
+        set => GameServices.Install(GameServices.Current with { Decoder = value });
     }
 
     /// <summary>True once the three bundles are built and <see cref="completeEvent"/> was raised.</summary>

@@ -40,6 +40,7 @@ public static class LoadingSceneBuilder
         if (RemoteConfig.Instance == null) yield return Service<RemoteConfig>();
         if (SocialManager.Instance == null) yield return Service<SocialManager>();
         if (AdsManager.Instance == null) yield return Service<AdsManager>();
+        if (NotificationManager.Instance == null) yield return Service<NotificationManager>();
     }
 
     static SceneObject Service<T>() where T : Component, new()
@@ -153,7 +154,7 @@ public static class LoadingSceneBuilder
         var graphic = obj.AddComponent<SkeletonGraphic>();
         graphic.skeletonName = SKELETON;
         graphic.initialSkinName = skin;
-        graphic.animationName = GameConstant.PLAYER_ANIMATION_IDLE_IN_HOME;
+        graphic.StartingAnimation = GameConstant.PLAYER_ANIMATION_IDLE_IN_HOME;
         return graphic;
     }
 

@@ -166,7 +166,7 @@ public sealed class MainScene : Component
         if (result == null)
         {
             int m = MainModel.GetMapLevel();
-            SoundManager.PlaySound("music-main", true, true);
+            SoundManager.PlaySound(GameConstant.AUDIO_MUSIC_HOME, true, true);
             m_textLevel?.Transform.Parent?.SceneObject.SetActive(m > 0);
             SetLevelLabel(m);
             m_objComplete?.SetActive(false);
@@ -195,7 +195,7 @@ public sealed class MainScene : Component
             m_trySkinUi?.SetActive(true);
             m_objComplete?.SetActive(false);
             m_objFail?.SetActive(true);
-            SoundManager.PlaySound("gameover");
+            SoundManager.PlaySound(GameConstant.AUDIO_GAMEOVER);
             StartSequence(After(MUSIC_AFTER_FAIL, MusicAndOffer));
         }
     }
@@ -234,7 +234,7 @@ public sealed class MainScene : Component
         for (int i = 0; i < slots.Count; i++)
         {
             var look = i < MainModel.keyQuantity ? KeyLook(0) : KeyLook(1);
-            if (look != null && slots[i].SceneObject.GetComponent<UiImage>() is { } slot) CopyLook(look, slot);
+            if (look != null && slots[i].SceneObject.GetComponent<UiImage>() is { } slot) slot.CopyLookFrom(look);
         }
     }
 
@@ -265,7 +265,7 @@ public sealed class MainScene : Component
 
     public void PlayOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         if (m_stop) return;
         m_stop = true;
         m_maskObject?.SetActive(true);
@@ -277,66 +277,66 @@ public sealed class MainScene : Component
 
     public void ShopOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         MainController.OpenPopup(PopupType.Store);
     }
 
     public void DailyRewardOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         MainController.OpenPopup(PopupType.DailyReward);
     }
 
     public void LuckySpinOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         MainController.OpenPopup(PopupType.LuckySpin);
     }
 
     public void HeartAdsOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         TrackingManager.WatchAdsMenuLive();
-        RewardedVideo(GameConstant.ADS_HEART, static () => MainController.BonusHeart(1));
+        RewardedVideo(GameConstant.ADS_HEART);
     }
 
     public void CoinAdsOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         TrackingManager.WatchAdsMenuCoin();
-        RewardedVideo(GameConstant.ADS_COINS_500, static () => MainController.BonusCoin(500));
+        RewardedVideo(GameConstant.ADS_COINS_500);
     }
 
     public void SkipLevelOnclick()
     {
-        SoundManager.PlaySound("click");
-        RewardedVideo(GameConstant.ADS_SKIP_LEVEL, MainController.SkipLevel);
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
+        RewardedVideo(GameConstant.ADS_SKIP_LEVEL);
     }
 
     public void X2LevelRewardOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         if (!MainModel.activeAdsLevel0 && MainModel.GetMapLevel() == 1)
         {
             MainController.X2LevelReward();
             return;
         }
         TrackingManager.WatchAdsX2Reward();
-        RewardedVideo(GameConstant.ADS_X2_LEVEL_REWARD, MainController.X2LevelReward);
+        RewardedVideo(GameConstant.ADS_X2_LEVEL_REWARD);
     }
 
     public void X2FreeLevelRewardOnclick()
     {
-        SoundManager.PlaySound("click");
+        SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         MainController.X2LevelReward();
     }
 
     // A development run grants the reward at once; otherwise the ads manager grants it when the video pays.
-    static void RewardedVideo(string placement, Action reward)
+    static void RewardedVideo(string placement)
     {
         if (PlatformFacts.IsDevelopment)
         {
-            reward();
+            AdsManager.GrantReward(placement, null);
             return;
         }
         if (AdsManager.Instance is { } ads) ads.ShowVideoReward(placement, null);
@@ -351,7 +351,7 @@ public sealed class MainScene : Component
 
     void ShowLevelComplete(LevelResult result)
     {
-        SoundManager.PlaySound("victory");
+        SoundManager.PlaySound(GameConstant.AUDIO_VICTORY);
 
         if (MainModel.GetUnlockRescueSkin() >= 0) FollowUp(() => MainController.OpenPopup(PopupType.UnlockSkin));
         if (MainModel.keyQuantity > 2) FollowUp(() => MainController.OpenPopup(PopupType.Treasure));
@@ -416,7 +416,7 @@ public sealed class MainScene : Component
 
     void MusicAndOffer()
     {
-        SoundManager.PlaySound("music-main", true, true);
+        SoundManager.PlaySound(GameConstant.AUDIO_MUSIC_HOME, true, true);
         m_trySkinUi?.SetActive(true);
     }
 
@@ -437,7 +437,7 @@ public sealed class MainScene : Component
     IEnumerator CoinRainSequence(int count, SceneObject template)
     {
         var holder = m_coinCompleteHolder!;
-        var sound = SoundManager.PlaySound("rain-coin", true);
+        var sound = SoundManager.PlaySound(GameConstant.AUDIO_RAIN_COIN, true);
         m_coins = new List<SceneObject>();
         var start = m_coinCompletePos != null ? LocalPointIn(holder.Transform, m_coinCompletePos, template) : Vector2.Zero;
         var half = holder.sizeDelta * 0.5f;
@@ -469,7 +469,7 @@ public sealed class MainScene : Component
             if (i > 0) yield return Wait.Seconds(RAIN_INTERVAL);
             var coin = coins[i];
             if (coin.IsDestroyed) continue;
-            SoundManager.PlaySound("collect-coin");
+            SoundManager.PlaySound(GameConstant.AUDIO_EAT_COIN);
             coin.Transform.TweenLocalPosition(home, COIN_FLIGHT).SetId(this).OnComplete(() => SceneObject.Destroy(coin));
         }
     }
@@ -478,11 +478,11 @@ public sealed class MainScene : Component
 
     IEnumerator BonusCoinSequence(int coin)
     {
-        SoundManager.PlaySound("collect-item");
+        SoundManager.PlaySound(GameConstant.AUDIO_EAT_ITEM);
         m_bonusCoin?.SetActive(true);
         SetText(FindIn(m_bonusCoin, CHILD_COIN_VALUE)?.GetComponent<UiText>(), "+" + Decimal(coin));
         yield return Wait.Seconds(0.5f);
-        var sound = SoundManager.PlaySound("rain-coin", true);
+        var sound = SoundManager.PlaySound(GameConstant.AUDIO_RAIN_COIN, true);
         OnUpdateCoin(MainModel.totalCoin);
         Tween? last = null;
         if (FindIn(m_bonusCoin, CHILD_ICON) is { } icon && m_coinCompleteFinishPos != null)
@@ -500,7 +500,7 @@ public sealed class MainScene : Component
 
     IEnumerator BonusHeartSequence(int heart)
     {
-        SoundManager.PlaySound("collect-item");
+        SoundManager.PlaySound(GameConstant.AUDIO_EAT_ITEM);
         m_bonusHeart?.SetActive(true);
         SetText(FindIn(m_bonusHeart, CHILD_HEART_VALUE)?.GetComponent<UiText>(), "+" + Decimal(heart));
         int before = MainModel.totalHeart - heart;
@@ -511,7 +511,7 @@ public sealed class MainScene : Component
         {
             if (i > 0) yield return Wait.Seconds(0.2f);
             int shown = before + i + 1;
-            SoundManager.PlaySound("bonus-heart");
+            SoundManager.PlaySound(GameConstant.AUDIO_BONUS_HEART);
             if (icon != null && m_heart != null) last = FlyCopy(icon, m_heart, 0.2f, () => OnUpdateHeart(shown));
             else OnUpdateHeart(shown);
         }
@@ -622,21 +622,6 @@ public sealed class MainScene : Component
     }
 
     UiImage? KeyLook(int index) => index < m_spriteKeys.Length ? m_spriteKeys[index] : null;
-
-    static void CopyLook(UiImage from, UiImage to)
-    {
-        to.shape = from.shape;
-        to.color = from.color;
-        to.gradient = from.gradient;
-        to.gradientColor = from.gradientColor;
-        to.outlineColor = from.outlineColor;
-        to.outlineWidth = from.outlineWidth;
-        to.points = from.points;
-        to.sides = from.sides;
-        to.innerRatio = from.innerRatio;
-        to.cornerRadius = from.cornerRadius;
-        to.sprite = from.sprite;
-    }
 
     static SceneObject? FindIn(SceneObject? parent, string path) => parent?.Find(path);
 

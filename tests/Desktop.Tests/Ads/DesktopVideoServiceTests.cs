@@ -21,7 +21,6 @@ sealed class AnalyticsLines : IAnalyticsService
 
 public class DesktopVideoServiceTests : IDisposable
 {
-    const double FRAME = 1 / 60.0;
 
     readonly Runtime m_runtime;
     readonly DesktopVideoService m_video = new();

@@ -47,7 +47,7 @@ public class VideoCardScreenshotTests
             bool saved = false;
             for (int frame = 1; frame <= FRAMES; frame++)
             {
-                runtime.Tick(1 / 60.0);
+                runtime.Tick(FRAME);
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (frame == FRAMES) saved = Screenshot.Save(shot);

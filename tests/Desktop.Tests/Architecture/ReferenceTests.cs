@@ -8,7 +8,8 @@ public class ReferenceTests
     // If the engine reached for the game, or the game for raylib, neither could run headless or be reused.
     [Theory]
     [InlineData("Pimo.Engine", "Pimo.Game Pimo.Art pimo Raylib-cs BouncyCastle.Cryptography")]
-    [InlineData("Pimo.Game", "Pimo.Art pimo Raylib-cs Aether.Physics2D")]
+    [InlineData("Pimo.Game", "Pimo.Art Pimo.Platform pimo Raylib-cs Aether.Physics2D")]
+    [InlineData("Pimo.Platform", "Pimo.Art pimo Raylib-cs Aether.Physics2D")]
     [InlineData("Pimo.Art", "Pimo.Game pimo Raylib-cs Aether.Physics2D")]
     [InlineData("pimo", "Aether.Physics2D")]
     public void AnAssembly_ReferencesNothingItMustNot(string assembly, string forbidden)

@@ -5,54 +5,20 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.Home;
 
-/// <summary>A test that plays level 1 by its solution; skipped while level 1's solution does not complete it.</summary>
-public sealed class LevelOneFactAttribute : FactAttribute
-{
-    public LevelOneFactAttribute()
-    {
-        if (HomeScreenTests.LevelOneSolution() == null) Skip = "level 1 of the level order has no solution that completes it yet (no \"# coins: N\" line)";
-    }
-}
-
 public class HomeScreenTests
 {
-    static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static string RepoRoot => Repository.Root;
 
-    static string RepoRoot
+    /// <summary>The lines of the solution of map level 1, which states the coins it collects; a missing one fails the test.</summary>
+    public static string[] LevelOneSolution()
     {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
-
-    /// <summary>The lines of the solution of map level 1 when it completes the level (it states its coins), else null.</summary>
-    public static string[]? LevelOneSolution()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json")), s_json);
-        var order = LevelOrder(doc.RootElement);
-        if (order == null || order.Length < 2) return null;
+        var order = Repository.ShippedLevelOrder;
+        Assert.True(order.Length >= 2, "the level order has no map level 1");
         var path = Path.Combine(RepoRoot, "content", "solutions", $"level-{order[1]}.script");
-        if (!File.Exists(path)) return null;
+        Assert.True(File.Exists(path), $"map level 1 has no solution script: {path}");
         var lines = File.ReadAllLines(path);
-        return lines.Any(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal)) ? lines : null;
-    }
-
-    static string[]? LevelOrder(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("type", out var t) && t.GetString() == "LevelManager" && e.TryGetProperty("m_levelsSortDefault", out var order))
-                return [.. order.EnumerateArray().Select(x => x.GetString()!)];
-            foreach (var p in e.EnumerateObject())
-                if (LevelOrder(p.Value) is { } inner) return inner;
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var x in e.EnumerateArray())
-                if (LevelOrder(x) is { } inner) return inner;
-        return null;
+        Assert.True(lines.Any(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal)), $"{path} does not say the coins it collects (a \"# coins: N\" line)");
+        return lines;
     }
 
     static bool PlayOrange(Color c) => c.R > 220 && c.G > 80 && c.G < 180 && c.B < 110;
@@ -80,10 +46,10 @@ public class HomeScreenTests
     }
 
     // If the home screen lost the result between the level and its return, the coins of a level would arrive unseen.
-    [LevelOneFact]
+    [DisplayFact]
     public void From_the_home_screen_Play_and_level_1_by_its_solution_come_back_to_the_completed_panel()
     {
-        var solution = LevelOneSolution()!;
+        var solution = LevelOneSolution();
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 0, "user-coin": 100 }""");
         var script = Path.Combine(data, "home-level-1.script");
@@ -102,10 +68,10 @@ public class HomeScreenTests
     }
 
     // If any step needed the mouse, a player at the keyboard (or on the couch with a gamepad) would be stuck there.
-    [LevelOneFact]
+    [DisplayFact]
     public void Keyboard_only_settings_then_Play_and_level_1_with_a_pause_on_the_way()
     {
-        var solution = LevelOneSolution()!;
+        var solution = LevelOneSolution();
         var data = DesktopRun.NewFolder("data");
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 0, "user-coin": 100 }""");
         var script = Path.Combine(data, "keyboard-only.script");

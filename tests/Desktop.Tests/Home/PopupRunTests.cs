@@ -128,10 +128,10 @@ public class PopupRunTests
     }
 
     // If the treasure popup did not follow a level won with 3 keys, the keys collected in levels would be worthless.
-    [LevelOneFact]
+    [DisplayFact]
     public void Three_keys_and_a_completed_level_open_the_treasure_and_three_chests_spend_them()
     {
-        var solution = HomeScreenTests.LevelOneSolution()!;
+        var solution = HomeScreenTests.LevelOneSolution();
         var data = DesktopRun.NewFolder("treasure");
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "map-level": 0, "user-coin": 100, "key-quantity": 3 }""");
         var lines = new List<string> { "sync home-ready", "at 0.50 click MainScene.m_buttonPlay" };

@@ -32,7 +32,7 @@ public class RunEndTests : IDisposable
     {
         for (int i = 0; i < Math.Round(seconds * 60); i++)
         {
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
             if (end.Check() is { } code) return code;
         }
         return null;

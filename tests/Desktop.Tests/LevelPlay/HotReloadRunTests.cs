@@ -10,12 +10,10 @@ public sealed class HotReloadRunTests : IDisposable
 
     public HotReloadRunTests()
     {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Pimo.sln"))) repo = repo.Parent;
         foreach (var folder in new[] { "levels", "prefabs" })
-            foreach (var file in Directory.GetFiles(Path.Combine(repo!.FullName, "content", folder), "*.json", SearchOption.AllDirectories))
+            foreach (var file in Directory.GetFiles(Path.Combine(Repository.Content, folder), "*.json", SearchOption.AllDirectories))
             {
-                var to = Path.Combine(m_content, Path.GetRelativePath(Path.Combine(repo.FullName, "content"), file));
+                var to = Path.Combine(m_content, Path.GetRelativePath(Repository.Content, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 File.Copy(file, to);
             }

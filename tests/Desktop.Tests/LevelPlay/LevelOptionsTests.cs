@@ -71,7 +71,7 @@ public class LevelOptionsTests : IDisposable
     {
         for (int i = 0; i < Math.Round(seconds * 60); i++)
         {
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
             if (i == 0) inFirstFrame?.Invoke();
             if (end.Check() is { } code) return code;
         }

@@ -9,22 +9,11 @@ public class LosingTests
 {
     const string LEVEL = "spikes";
 
-    static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
+    static string RepoRoot => Repository.Root;
 
     static int LevelIndex()
     {
-        var text = File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json"));
-        var order = System.Text.RegularExpressions.Regex.Match(text, "\"m_levelsSortDefault\"\\s*:\\s*\\[([^\\]]*)\\]").Groups[1].Value;
-        var names = System.Text.RegularExpressions.Regex.Matches(order, "\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToList();
-        int index = names.IndexOf(LEVEL);
+        int index = Array.IndexOf(Repository.ShippedLevelOrder, LEVEL);
         Assert.True(index > 0, $"level \"{LEVEL}\" is not in the level order");
         return index;
     }

@@ -8,15 +8,7 @@ namespace Pimo.Desktop.Tests.Rendering;
 /// <summary>The rigs of levers, plates, lifts and moving platforms, drawn from the shipped skeleton data.</summary>
 public class MechanismRigTests
 {
-    static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
+    static string RepoRoot => Repository.Root;
 
     static SkeletonData Load(string name) => SkeletonData.Load(Path.Combine(RepoRoot, "content", "skeletons", name + ".json"));
 

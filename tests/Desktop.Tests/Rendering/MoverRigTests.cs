@@ -5,18 +5,10 @@ using Pimo.Engine.Animation;
 
 namespace Pimo.Desktop.Tests.Rendering;
 
-/// <summary>The portal, cloud and fan rigs drawn from the shipped skeleton data.</summary>
+/// <summary>The portal, cloud, fan and zoom-area rigs drawn from the shipped skeleton data.</summary>
 public class MoverRigTests
 {
-    static string Skeletons
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content", "skeletons");
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
+    static string Skeletons => Path.Combine(Repository.Content, "skeletons");
 
     static Skeleton Load(string name, string? skin = null)
     {
@@ -102,5 +94,34 @@ public class MoverRigTests
                 if (rgba[(y * 256 + x) * 4 + 3] > 30) { if (y < 128) above++; else below++; }
         Assert.True(above > 2000, $"only {above} pixels of air above the fan");
         Assert.Equal(0, below);
+    }
+
+    // If the frame were drawn at the data's size, or filled the area, it would misplace the wider view's edge
+    // or hide the level behind it; if "active" looked like "idle", standing inside would show nothing.
+    [Fact]
+    public void AZoomArea_IsAFaintFrameAtItsOwnSize_ThatBrightensWhileActive()
+    {
+        var area = Load("zoom-area");
+        area.Size = new Vector2(5, 3);
+        var idle = Draw(area, Pose(area, "idle", 1f));
+        int Alpha(byte[] rgba, int x, int y) => rgba[(y * 256 + x) * 4 + 3];
+        // 40 pixels a unit around the centre: the frame's edges lie at x = 128 ± 100, y = 128 ± 60.
+        int onEdge = 0, inside = 0, outside = 0;
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+            {
+                if (Alpha(idle, x, y) < 20) continue;
+                int dx = Math.Abs(x - 128), dy = Math.Abs(y - 128);
+                if (dx > 112 || dy > 72) outside++;
+                else if (dx < 68 && dy < 28) inside++;
+                else onEdge++;
+            }
+        Assert.True(onEdge > 300, $"only {onEdge} pixels of frame");
+        Assert.Equal(0, outside);
+        Assert.Equal(0, inside);
+        Assert.True(idle.Where((_, i) => i % 4 == 3).Max() < 160, "an idle frame should stay faint");
+
+        long Ink(byte[] rgba) => rgba.Where((_, i) => i % 4 == 3).Sum(a => (long)a);
+        Assert.True(Ink(Draw(area, Pose(area, "active", 1f))) > Ink(idle) * 1.3, "an active frame should stand out from an idle one");
     }
 }

@@ -87,6 +87,7 @@ public class RigTests
             case "still": Assert.InRange(m.ScaleY, 0.95f, 1.05f); break;
             case "flash": Assert.True(m.Flash > 0.5f && m.Eyes == BallEyes.Hurt); break;
             case "magnet": Assert.True(m.Magnet && m.Eyes == BallEyes.Open); break;
+            default: throw new ArgumentOutOfRangeException(nameof(check), check, "not a case of this test");
         }
     }
 

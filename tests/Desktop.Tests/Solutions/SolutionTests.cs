@@ -9,41 +9,9 @@ namespace Pimo.Desktop.Tests.Solutions;
 /// </summary>
 public class SolutionTests
 {
-    static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static string RepoRoot => Repository.Root;
 
-    static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
-
-    /// <summary>The level order the level scene ships with.</summary>
-    static string[] LevelOrder()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json")), s_jsonOptions);
-        var found = FindLevelOrder(doc.RootElement) ?? throw new InvalidDataException("content/scenes/level.json has no LevelManager with m_levelsSortDefault");
-        return found;
-    }
-
-    static string[]? FindLevelOrder(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "LevelManager"
-                && e.TryGetProperty("m_levelsSortDefault", out var order))
-                return [.. order.EnumerateArray().Select(x => x.GetString()!)];
-            foreach (var p in e.EnumerateObject())
-                if (FindLevelOrder(p.Value) is { } inner) return inner;
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var x in e.EnumerateArray())
-                if (FindLevelOrder(x) is { } inner) return inner;
-        return null;
-    }
+    static string[] LevelOrder() => Repository.ShippedLevelOrder;
 
     public static TheoryData<int, string> ShippedLevels()
     {

@@ -174,17 +174,12 @@ public static class DesktopRun
         // The tests live in tests/Desktop.Tests/bin/CONFIG/TFM/; the executable in src/Desktop/bin/CONFIG/TFM/.
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = testDir.Name, config = testDir.Parent!.Name;
-        for (var dir = testDir; dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) continue;
-            var output = Path.Combine(dir.FullName, "src", "Desktop", "bin", config, tfm);
-            var apphost = Path.Combine(output, OperatingSystem.IsWindows() ? "pimo.exe" : "pimo");
-            if (File.Exists(apphost)) return apphost;
-            var dll = Path.Combine(output, "pimo.dll");
-            if (File.Exists(dll)) return dll;
-            throw new FileNotFoundException($"pimo is not built in {output}");
-        }
-        throw new DirectoryNotFoundException($"Pimo.sln was not found above {testDir.FullName}");
+        var output = Path.Combine(Repository.Root, "src", "Desktop", "bin", config, tfm);
+        var apphost = Path.Combine(output, OperatingSystem.IsWindows() ? "pimo.exe" : "pimo");
+        if (File.Exists(apphost)) return apphost;
+        var dll = Path.Combine(output, "pimo.dll");
+        if (File.Exists(dll)) return dll;
+        throw new FileNotFoundException($"pimo is not built in {output}");
     }
 }
 

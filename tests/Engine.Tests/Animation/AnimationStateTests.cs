@@ -143,13 +143,13 @@ public class AnimationStateTests
             var obj = SceneObject.Create("Red");
             var anim = obj.AddComponent<SkeletonAnimation>();
             anim.skeletonName = "test";
-            anim.animationName = "idle";
+            anim.StartingAnimation = "idle";
             anim.initialSkinName = "blue-default";
             anim.Initialize(true);
             Assert.Equal("blue-default", anim.Skeleton.Skin!.Name);
-            rt.Tick(1 / 60.0);
+            rt.Tick(FRAME);
             rt.Time.TimeScale = 0;
-            for (int i = 0; i < 10; i++) rt.Tick(1 / 60.0);
+            for (int i = 0; i < 10; i++) rt.Tick(FRAME);
             Assert.Equal(1 / 60f, anim.AnimationState.Current!.TrackTime, 4);
             Assert.Equal("idle", anim.Skeleton.Pose.Name);
 

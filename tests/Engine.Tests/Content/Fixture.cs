@@ -15,15 +15,7 @@ internal static class Fixture
     public static ContentLoader Loader(string folder) => new(folder);
 
     /// <summary>The checkout's content/ folder, found above the test binaries.</summary>
-    public static string RealContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RealContent => Repository.Content;
 
     public static ContentTemplate Load(string path) => Loader(Good).LoadOrThrow(path);
 }

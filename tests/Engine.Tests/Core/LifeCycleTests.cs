@@ -41,7 +41,6 @@ public class LifeCycleTests : IDisposable
 
     public void Dispose() => m_rt.Shutdown();
 
-    const double Frame = 1 / 60.0;
 
     [Fact]
     public void A_created_tree_wakes_whole_then_starts_before_its_first_step_and_frame()
@@ -88,17 +87,17 @@ public class LifeCycleTests : IDisposable
         victim.AddComponent<Probe>();
         var killer = SceneObject.Create("killer").AddComponent<Killer>();
         killer.target = victim;
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Probe.Calls.Clear();
 
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Probe.Calls.RemoveAll(c => c.EndsWith("FixedUpdate"));
         // The victim still updates in the phase where it was destroyed (it comes first), then goes.
         Assert.Equal(new[] { "victim.Update", "victim.OnDisable", "victim.OnDestroy" }, Probe.Calls);
         Assert.True(victim.IsDestroyed);
         Assert.DoesNotContain(victim, m_rt.Scenes.ActiveScene.Roots);
         Probe.Calls.Clear();
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Assert.Empty(Probe.Calls);
     }
 
@@ -121,13 +120,13 @@ public class LifeCycleTests : IDisposable
         var sleeper = SceneObject.Create("sleeper", parent.Transform);
         sleeper.SetActive(false);
         sleeper.AddComponent<Probe>();
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Probe.Calls.Clear();
 
         parent.SetActive(false);
         Assert.Equal(new[] { "parent.OnDisable", "child.OnDisable" }, Probe.Calls);
         Probe.Calls.Clear();
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Assert.Empty(Probe.Calls);
 
         parent.SetActive(true);
@@ -141,7 +140,7 @@ public class LifeCycleTests : IDisposable
         var obj = SceneObject.Create("o");
         var p = obj.AddComponent<Probe>();
         p.Enabled = false;
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Assert.Equal(new[] { "o.Awake", "o.OnEnable", "o.OnDisable" }, Probe.Calls);
         Probe.Calls.Clear();
         p.Enabled = true;
@@ -191,11 +190,11 @@ public class LifeCycleTests : IDisposable
     public void A_component_added_during_update_starts_next_frame_not_mid_phase()
     {
         var spawner = SceneObject.Create("spawner").AddComponent<Spawner>();
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Assert.Contains("spawned.Awake", Probe.Calls);
         Assert.DoesNotContain("spawned.Update", Probe.Calls);
         Probe.Calls.Clear();
-        m_rt.Tick(Frame);
+        m_rt.Tick(FRAME);
         Assert.Equal("spawned.Start", Probe.Calls[0]);
         Assert.Contains("spawned.Update", Probe.Calls);
         _ = spawner;

@@ -33,7 +33,7 @@ public class SceneManagerTests : IDisposable
         var service = SceneObject.Create("service");
         service.AddComponent<Probe>();
         m_rt.Scenes.DontDestroyOnLoad(service);
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Probe.Calls.Clear();
 
         m_rt.Scenes.LoadScene("level");
@@ -48,7 +48,7 @@ public class SceneManagerTests : IDisposable
     {
         m_rt.Scenes.LoadScene("home");
         var loader = m_rt.Scenes.ActiveScene.Roots[0].AddComponent<LoadOnUpdate>();
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal("level", m_rt.Scenes.ActiveScene.Name);
         Assert.True(loader.IsDestroyed);
         Assert.True(loader.ranAfterRequest);
@@ -72,13 +72,13 @@ public class SceneManagerTests : IDisposable
         op.AllowSceneActivation = false;
         bool completed = false;
         op.Completed += _ => completed = true;
-        for (int i = 0; i < 5; i++) m_rt.Tick(1 / 60.0);
+        for (int i = 0; i < 5; i++) m_rt.Tick(FRAME);
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
         Assert.Equal("home", m_rt.Scenes.ActiveScene.Name);
 
         op.AllowSceneActivation = true;
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.True(op.IsDone && completed);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("level", m_rt.Scenes.ActiveScene.Name);

@@ -85,24 +85,24 @@ public class TimeTests : IDisposable
         s.handle = s.StartSequence(s.Run());
         Assert.Equal(new[] { "start" }, s.log);
 
-        for (int i = 0; i < 30; i++) m_rt.Tick(1 / 60.0);   // half a second of game time
+        for (int i = 0; i < 30; i++) m_rt.Tick(FRAME);   // half a second of game time
         m_rt.Time.TimeScale = 0;
-        for (int i = 0; i < 600; i++) m_rt.Tick(1 / 60.0);  // ten real seconds, no game time
+        for (int i = 0; i < 600; i++) m_rt.Tick(FRAME);  // ten real seconds, no game time
         Assert.Equal(new[] { "start" }, s.log);
         m_rt.Time.TimeScale = 1;
-        for (int i = 0; i < 29; i++) m_rt.Tick(1 / 60.0);
+        for (int i = 0; i < 29; i++) m_rt.Tick(FRAME);
         Assert.Equal(new[] { "start" }, s.log);
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal("game@660", s.log[1]);
 
         // Real-time waits run on regardless of the time scale.
         m_rt.Time.TimeScale = 0;
-        for (int i = 0; i < 30; i++) m_rt.Tick(1 / 60.0);
+        for (int i = 0; i < 30; i++) m_rt.Tick(FRAME);
         Assert.Equal("real@690", s.log[2]);
-        for (int i = 0; i < 3; i++) m_rt.Tick(1 / 60.0);
+        for (int i = 0; i < 3; i++) m_rt.Tick(FRAME);
         Assert.Equal("frames@693", s.log[3]);
-        m_rt.Tick(1 / 60.0);
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
+        m_rt.Tick(FRAME);
         Assert.Equal(new[] { "nested", "end" }, s.log.Skip(4));
         Assert.False(s.handle.IsRunning);
     }
@@ -118,7 +118,7 @@ public class TimeTests : IDisposable
         var t = SceneObject.Create("t").AddComponent<Sequencer>();
         var h2 = t.StartSequence(t.Run());
         SceneObject.Destroy(t.SceneObject);
-        for (int i = 0; i < 120; i++) m_rt.Tick(1 / 60.0);
+        for (int i = 0; i < 120; i++) m_rt.Tick(FRAME);
         Assert.False(h2.IsRunning);
         Assert.Equal(new[] { "start" }, t.log);
     }
@@ -128,7 +128,7 @@ public class TimeTests : IDisposable
     {
         var counter = SceneObject.Create("c").AddComponent<StepCounter>();
         m_rt.Time.TimeScale = 0;
-        for (int i = 0; i < 60; i++) m_rt.Tick(1 / 60.0);
+        for (int i = 0; i < 60; i++) m_rt.Tick(FRAME);
         Assert.Equal(0, counter.steps);
         Assert.Equal(0, m_rt.Time.Time);
         Assert.Equal(1.0, m_rt.Time.RealTimeAsDouble, 6);
@@ -143,9 +143,9 @@ public class TimeTests : IDisposable
         // Started inside a frame, as the game does: work started between frames may finish before the next one.
         m_rt.Post(() => m_rt.RunInBackground(() => { workThread = Environment.CurrentManagedThreadId; return 42; },
             r => { Assert.Equal(42, r); doneThread = Environment.CurrentManagedThreadId; }));
-        m_rt.Tick(1 / 60.0);   // deterministic: waited at the end of this frame
+        m_rt.Tick(FRAME);   // deterministic: waited at the end of this frame
         Assert.Null(doneThread);
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(mainThread, doneThread);
         Assert.NotEqual(mainThread, workThread);
     }

@@ -57,7 +57,7 @@ public class InputRecorderTests
             var states = new List<string>();
             for (int f = 1; f <= Frames; f++)
             {
-                rt.Tick(1 / 60.0);
+                rt.Tick(FRAME);
                 var input = rt.Input;
                 var sb = new StringBuilder();
                 foreach (var key in Enum.GetValues<Key>())
@@ -109,10 +109,10 @@ public class InputRecorderTests
             int frame = 0;
             rt.Input.AddSource(new FrameSource((f, input) => { frame = f; if (f is 2 or 62) input.HoldKey(Key.Enter); }));
             using var recorder = new InputRecorder(rt.Input, stream);
-            rt.Tick(1 / 60.0);
-            rt.Tick(1 / 60.0);
+            rt.Tick(FRAME);
+            rt.Tick(FRAME);
             rt.Input.SignalMarker("level-ready");
-            while (frame < 63) rt.Tick(1 / 60.0);
+            while (frame < 63) rt.Tick(FRAME);
 
             string expected = "# recorded input\nat 0.0333 down Enter\nsync level-ready\nat 0.0167 up Enter\nat 1.0000 down Enter\nat 1.0167 up Enter\n";
             Assert.Equal(expected, recorder.ToText());

@@ -28,7 +28,7 @@ public class InputSystemTests : IDisposable
         var parts = new List<string>();
         for (int i = 0; i < count; i++)
         {
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
             var input = m_rt.Input;
             parts.Add((input.GetKey(key) ? "d" : "-") + (input.GetKeyDown(key) ? "v" : "") + (input.GetKeyUp(key) ? "^" : ""));
         }
@@ -68,19 +68,19 @@ public class InputSystemTests : IDisposable
         }));
         var input = m_rt.Input;
 
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(new PointerState(7, new Vector2(100, 200), true, true, false, false), input.GetPointer(7));
         Assert.True(input.AnyPointerDown);
         Assert.Equal(new Vector2(10, 20), input.PointerPosition);
 
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(new PointerState(7, new Vector2(150, 200), true, false, false, true), input.GetPointer(7));
 
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(new PointerState(7, new Vector2(150, 200), false, false, true, false), input.GetPointer(7));
         Assert.False(input.AnyPointerDown);
 
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(new[] { 0 }, input.Pointers.Select(p => p.Id));
     }
 
@@ -96,8 +96,8 @@ public class InputSystemTests : IDisposable
             var broken = new FrameSource((_, _) => throw new InvalidOperationException("device lost"));
             m_rt.Input.AddSource(broken);
             m_rt.Input.AddSource(new FrameSource((_, frame) => frame.HoldKey(Key.Right)));
-            m_rt.Tick(1 / 60.0);
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
+            m_rt.Tick(FRAME);
 
             Assert.True(m_rt.Input.GetKey(Key.Right));
             Assert.DoesNotContain(broken, m_rt.Input.Sources);

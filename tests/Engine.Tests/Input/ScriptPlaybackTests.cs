@@ -44,7 +44,7 @@ public class ScriptPlaybackTests : IDisposable
         var hits = new List<int>();
         while (m_rt.Time.FrameCount < frame)
         {
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
             if (check(m_rt.Input)) hits.Add(m_rt.Time.FrameCount);
         }
         return hits;
@@ -82,9 +82,9 @@ public class ScriptPlaybackTests : IDisposable
         TickTo(2, _ => false);
         Assert.Null(m_rt.Input.GetPointer(0));
 
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(new PointerState(0, new Vector2(960, 700), true, true, false, false), m_rt.Input.GetPointer(0));
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         Assert.Equal(new PointerState(0, new Vector2(960, 700), false, false, true, false), m_rt.Input.GetPointer(0));
         Assert.True(script.IsFinished);
         Assert.False(script.Failed);
@@ -105,7 +105,7 @@ public class ScriptPlaybackTests : IDisposable
             TickTo(2, _ => false);
             Assert.True(m_rt.Input.GetKey(Key.Left));
 
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
             Assert.True(script.Failed);
             Assert.True(script.IsFinished);
             Assert.Equal("play.script:3: click target 'Canvas/Main/ButtonPlay' not found", script.Error);

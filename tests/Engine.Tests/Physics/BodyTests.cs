@@ -17,7 +17,7 @@ public class BodyTests : PhysicsScene
         body.freezeX = true;
         var crate = Box("crate", new Vector2(-3, 0.5f), Vector2.One, BodyType.Dynamic);
         var crateBody = crate.GetComponent<Body>()!;
-        crateBody.mass = 20;
+        crateBody.Mass = 20;
         crateBody.Velocity = new Vector2(12, 0);
         Steps(5);
         float x = ball.Transform.Position.X;

@@ -38,6 +38,7 @@ public class ContactTests : PhysicsScene
             case Interruption.DestroyShape: SceneObject.Destroy(crate.GetComponent<BoxShape>()); break;
             case Interruption.ReparentFarAway: crate.Transform.SetParent(far.Transform, false); break;
             case Interruption.StopSimulating: crate.GetComponent<Body>()!.simulated = false; break;
+            default: throw new ArgumentOutOfRangeException(nameof(how), how, "not a case of this test");
         }
         Steps(5);
 
@@ -127,13 +128,13 @@ public class ContactTests : PhysicsScene
         Steps(5);
         Assert.Same(first.GetComponent<Body>(), packageShape.Body);
         Assert.Equal(3, zoneLog.TriggerEnters);
-        float massBefore = secondBody.Mass;
+        float massBefore = secondBody.SimulatedMass;
 
         package.Transform.SetParent(second.Transform, true);
         Steps(5);
         Assert.Same(secondBody, packageShape.Body);
         Assert.Contains(packageShape, secondBody.Shapes);
-        Assert.Equal(massBefore, secondBody.Mass);
+        Assert.Equal(massBefore, secondBody.SimulatedMass);
         Assert.Equal(0, zoneLog.TriggerExits);
 
         secondBody.Velocity = new Vector2(0, 40);

@@ -76,7 +76,7 @@ public class JointAndFieldTests : PhysicsScene
         field.surfaceLevel = 2f;
         field.density = 1f;
         var ball = Ball("ball", new Vector2(0, 0.5f));
-        ball.GetComponent<Body>()!.mass = mass;
+        ball.GetComponent<Body>()!.Mass = mass;
 
         Steps(300);
 

@@ -63,7 +63,7 @@ public class StepTests : PhysicsScene
         {
             Box($"crate{i}", new Vector2(i * 1.2f, 0.5f), Vector2.One, BodyType.Dynamic).AddComponent<Listener>();
             var b = Ball($"float{i}", new Vector2(-7 + i * 0.4f, 1), 0.2f);
-            b.GetComponent<Body>()!.mass = 0.05f;
+            b.GetComponent<Body>()!.Mass = 0.05f;
         }
         var runner = Ball("runner", new Vector2(12, 0.5f));
         var runnerBody = runner.GetComponent<Body>()!;

@@ -17,7 +17,7 @@ public class ParticleTests
             e.burstCount = 5;
             e.gravity = 3;
             e.spread = 45;
-            for (int i = 0; i < frames; i++) rt.Tick(1 / 60.0);
+            for (int i = 0; i < frames; i++) rt.Tick(FRAME);
             return e.Particles.ToArray().Select(p => p.Position).ToList();
         }
         finally { rt.Shutdown(); }
@@ -50,10 +50,10 @@ public class ParticleTests
             e.burstCount = 12;
             e.startLifetime = 0.3f;
             e.variation = 0;
-            rt.Tick(1 / 60.0);
-            rt.Tick(1 / 60.0);
+            rt.Tick(FRAME);
+            rt.Tick(FRAME);
             Assert.Equal(12, e.ParticleCount);
-            for (int i = 0; i < 40; i++) rt.Tick(1 / 60.0);
+            for (int i = 0; i < 40; i++) rt.Tick(FRAME);
             Assert.False(e.IsPlaying);
             Assert.Equal(0, e.ParticleCount);
             Assert.False(e.IsAlive);

@@ -69,13 +69,13 @@ public class RenderQueueTests : IDisposable
         var body = ball.AddComponent<Body>();
         body.gravityScale = 0;
         var look = Sprite("Look", "Default", 0, ball.Transform);
-        m_rt.Tick(1 / 60.0);
+        m_rt.Tick(FRAME);
         body.Velocity = new Vector2(10, 0);
         bool between = false;
         var q = new RenderQueue();
         for (int i = 0; i < 12; i++)
         {
-            m_rt.Tick(1 / 60.0);
+            m_rt.Tick(FRAME);
             q.Collect(m_rt, LayerMask.Everything);
             var drawn = q.Items.Single(x => x.Renderer == look).World.Translation;
             Assert.Equal(body.DrawPosition.X, drawn.X, 4);

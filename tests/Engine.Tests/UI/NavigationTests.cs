@@ -53,12 +53,12 @@ public class NavigationTests
             Slider = s.SceneObject.AddComponent<UiSlider>();
             Slider.maxValue = 100;
             Slider.wholeNumbers = true;
-            Slider.value = 50;
+            Slider.SetValueWithoutNotify(50);
             Controls["slider"] = Slider;
             var t = F.Rect("Toggle", panel.Transform, Vector2.Zero, new Vector2(600, 150), new Vector2(80, 80));
             t.SceneObject.AddComponent<UiImage>();
             Toggle = t.SceneObject.AddComponent<UiToggle>();
-            Toggle.isOn = false;
+            Toggle.SetIsOnWithoutNotify(false);
             Controls["toggle"] = Toggle;
             Scope.firstSelected = (UiSelectable)Controls["A"];
             F.Pointer.Present = false;
@@ -149,7 +149,7 @@ public class NavigationTests
         p.Press("Down");
         Assert.Equal("Toggle", p.FocusName);
         p.Press("Enter");
-        Assert.True(p.Toggle.isOn);
+        Assert.True(p.Toggle.IsOn);
     }
 
     // If the ring stayed after the mouse took over, two things would look selected at once.

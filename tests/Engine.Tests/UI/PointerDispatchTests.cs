@@ -59,9 +59,9 @@ public class PointerDispatchTests
         // A finger lands on A and lifts: enter and down, then up, click, and exit once it is gone.
         f.At(new Vector2(150, 200), down: true);
         f.Pointer.Down = false;
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
         f.Pointer.Present = false;
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
         Assert.Equal("A enter, A down, A up, A click, A exit", f.TakeHeard());
 
         b.interactable = false;
@@ -102,18 +102,18 @@ public class PointerDispatchTests
         toggle.ValueChanged += changes.Add;
         f.At(new Vector2(600, 200), down: true);
         f.At(new Vector2(600, 200), down: false);
-        Assert.False(toggle.isOn);
+        Assert.False(toggle.IsOn);
         Assert.Equal([false], changes);
 
         var sliderRect = f.Rect("Volume", f.Canvas.Transform, Vector2.Zero, new Vector2(1000, 200), new Vector2(400, 40));
         sliderRect.SceneObject.AddComponent<UiImage>();
         var slider = sliderRect.SceneObject.AddComponent<UiSlider>();
         f.At(new Vector2(900, 200), down: true);
-        Assert.Equal(0.25f, slider.value, 3);
+        Assert.Equal(0.25f, slider.Value, 3);
         f.At(new Vector2(1150, 190), down: true);
-        Assert.Equal(0.875f, slider.value, 3);
+        Assert.Equal(0.875f, slider.Value, 3);
         f.At(new Vector2(1500, 190), down: true);
-        Assert.Equal(1f, slider.value, 3);
+        Assert.Equal(1f, slider.Value, 3);
     }
 
     [Fact]
@@ -173,8 +173,38 @@ public class PointerDispatchTests
         ClickTargets.Install(f.Runtime);
         f.Pointer.Present = false;
         f.Runtime.Input.AddSource(new ScriptInputSource(ScriptParser.Parse("at 0.05 click BindingProbe.m_button", "test.script")));
-        for (int i = 0; i < 10; i++) f.Runtime.Tick(1 / 60.0);
+        for (int i = 0; i < 10; i++) f.Runtime.Tick(FRAME);
         Assert.Contains("ButtonPlay click", f.Heard);
+    }
+
+    // If the pointer went out from whichever canvas updated first, a component updating before it would hear a
+    // click a frame late, and each further canvas could send it again.
+    [Fact]
+    public void Pointer_events_reach_the_UI_before_any_component_updates_and_once_however_many_canvases()
+    {
+        using var f = new UiFixture();
+        var early = SceneObject.Create("Early").AddComponent<EarlyReader>();
+        f.Button("A", new Vector2(150, 200), new Vector2(100, 100)).Clicked += () => early.Clicked = true;
+        SceneObject.Create("Second").AddComponent<Canvas>();
+
+        f.At(new Vector2(150, 200), down: true);
+        f.At(new Vector2(150, 200), down: false);
+
+        Assert.Equal("A enter, A down, A up, A click", f.TakeHeard());
+        Assert.Equal(f.Runtime.Time.FrameCount, early.HeardAtFrame);
+    }
+
+    /// <summary>Updates before every other component and notes the frame in which it first saw the click.</summary>
+    [ExecutionOrder(int.MinValue)]
+    sealed class EarlyReader : Component
+    {
+        public bool Clicked;
+        public int HeardAtFrame = -1;
+
+        protected internal override void Update()
+        {
+            if (Clicked && HeardAtFrame < 0) HeardAtFrame = Time.FrameCount;
+        }
     }
 
     static void Near(Vector2 expected, Vector2? actual)
@@ -204,10 +234,10 @@ public class PointerDispatchTests
         f.Pointer.Present = false;
         var tap = new TapFeed(f.Canvas.CanvasToPointer(new Vector2(200, 200)));
         f.Runtime.Input.AddSource(tap);
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
         tap.Tap = true;
-        f.Runtime.Tick(1 / 60.0);
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
+        f.Runtime.Tick(FRAME);
         Assert.Equal("A enter, A down, A up, A click", f.TakeHeard());
     }
 }

@@ -67,7 +67,7 @@ sealed class UiFixture : IDisposable
     {
         Pointer.Position = Canvas.CanvasToPointer(canvasPoint);
         Pointer.Down = down;
-        Runtime.Tick(1 / 60.0);
+        Runtime.Tick(FRAME);
     }
 
     public string TakeHeard()

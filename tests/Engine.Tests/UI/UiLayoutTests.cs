@@ -21,7 +21,7 @@ public class UiLayoutTests
         var bar = f.Rect("Bar", f.Canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-20, 60));
         bar.anchorMax = new Vector2(1, 0);
         bar.pivot = new Vector2(0.5f, 0);
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
 
         float scale = f.Canvas.ScaleFactor;
         // Match 0.5: the geometric mean of the width and height ratios.
@@ -55,7 +55,7 @@ public class UiLayoutTests
         var panel = f.Rect("Panel", f.Canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
         panel.Transform.LocalRotation = 90;
         var child = f.Rect("Child", panel.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        f.Runtime.Tick(1 / 60.0);
+        f.Runtime.Tick(FRAME);
 
         var size = f.Canvas.Size;
         Assert.Equal(1920, size.X, 1);

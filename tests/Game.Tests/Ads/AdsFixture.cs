@@ -11,7 +11,6 @@ namespace Pimo.Game.Tests.Ads;
 /// </summary>
 public abstract class AdsFixture : ProfileFixture
 {
-    protected const double FRAME = 1 / 60.0;
 
     readonly HubLog m_hub;
 

@@ -137,8 +137,8 @@ public class ContentEnvelopeTests : ProfileFixture
         GameUtils.DecodeOnWorker(() => envelope, static plain => plain, text => (result, answeredOnMain) = (text, runtime.IsMainThread), e => error = e);
         GameUtils.DecodeOnWorker(() => "broken", static plain => plain, _ => { }, e => error = e);
         Assert.Null(result);
-        runtime.Tick(1 / 60.0);
-        runtime.Tick(1 / 60.0);
+        runtime.Tick(FRAME);
+        runtime.Tick(FRAME);
 
         Assert.Equal("bundle bytes", result);
         Assert.True(answeredOnMain);

@@ -6,7 +6,6 @@ namespace Pimo.Game.Tests.App;
 
 public class GameAssetManagerTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
 
     readonly Runtime m_runtime;
     readonly GameAssetManager m_manager;

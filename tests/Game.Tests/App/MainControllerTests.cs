@@ -240,13 +240,13 @@ public class MainControllerTests : ProfileFixture
         runtime.Scenes.LoadScene("main");
 
         Assert.False(MainController.ConfigLoaded());
-        runtime.Tick(1 / 60.0);
+        runtime.Tick(FRAME);
         Assert.Equal("Loading", runtime.Scenes.ActiveScene.Name);
 
         MainController.LoadConfig(CatalogueTests.STORE, CatalogueTests.SKINS);
         runtime.Scenes.LoadScene("main");
         Assert.True(MainController.ConfigLoaded());
-        runtime.Tick(1 / 60.0);
+        runtime.Tick(FRAME);
         Assert.Equal("main", runtime.Scenes.ActiveScene.Name);
         Assert.Empty(Warnings);
     }
@@ -261,7 +261,7 @@ public class MainControllerTests : ProfileFixture
         runtime.Scenes.LoadScene("main");
 
         Assert.False(MainController.ConfigLoaded());
-        runtime.Tick(1 / 60.0);
+        runtime.Tick(FRAME);
 
         Assert.Equal("main", runtime.Scenes.ActiveScene.Name);
         var warning = Assert.Single(Warnings);

@@ -1,12 +1,12 @@
 using Pimo.Engine;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.App;
 
 public class RemoteConfigTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
 
     readonly List<string> m_folders = new();
 
@@ -147,6 +147,7 @@ public class RemoteConfigTests : ProfileFixture
         var folder = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(folder);
         DataFolder.Override = folder;
+        RemoteConfig.Service = new FileRemoteConfigService();
         var path = Path.Combine(folder, "remote-config.json");
         File.WriteAllText(path, json);
         return path;
@@ -187,6 +188,7 @@ public class RemoteConfigTests : ProfileFixture
     {
         DataFolder.Override = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(DataFolder.Override);
+        RemoteConfig.Service = new FileRemoteConfigService();
         var runtime = StartRemoteConfig(out _);
 
         for (int i = 0; i < 3; i++) runtime.Tick(FRAME);

@@ -62,7 +62,7 @@ public class CharacterContentTests
         {
             var body = o.GetComponent<Body>()!;
             var move = o.GetComponent<CharacterController2D>()!;
-            return (body.mass, body.gravityScale, body.linearDrag, body.freezeRotation, body.isBullet,
+            return (body.Mass, body.gravityScale, body.linearDrag, body.freezeRotation, body.isBullet,
                 o.GetComponent<CircleShape>()!.radius, o.GetComponent<CircleShape>()!.friction,
                 move.MaxVelocity, move.MaxForceVelocityY, move.GroundLayer, o.Tag, o.Layer);
         }

@@ -14,7 +14,7 @@ namespace Pimo.Game.Tests.Character;
 public abstract class CharacterFixture : LevelFixture
 {
     /// <summary>The checkout: the folder holding Pimo.sln above the test binaries.</summary>
-    internal static readonly string s_root = FindRoot();
+    internal static readonly string s_root = Repository.Root;
 
     protected Player Red { get; private set; } = null!;
     protected Player Blue { get; private set; } = null!;
@@ -60,12 +60,6 @@ public abstract class CharacterFixture : LevelFixture
         Assert.True(condition(), $"the condition did not hold within {seconds} s");
     }
 
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-    }
 
     sealed class LayeredSource(params IContentSource[] sources) : IContentSource
     {

@@ -4,6 +4,7 @@ using Pimo.Engine;
 using Pimo.Engine.Content;
 using Pimo.Engine.Input;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.Fuzz;
 

@@ -18,7 +18,6 @@ public sealed class ManualWallClock(DateTimeOffset now) : IWallClock
 /// </summary>
 public abstract class HomeFixture : ProfileFixture
 {
-    protected const double FRAME = 1 / 60.0;
     const string SKINS = """{ "skins": [ { "id": 1, "red": "red-default", "blue": "blue-default" }, { "id": 5, "red": "red-cat", "blue": "blue-cat" } ] }""";
     const string STORE = """{ "premium_skins": [ { "id": 1, "skin": 5, "coin_ads": 300 } ] }""";
 
@@ -56,15 +55,7 @@ public abstract class HomeFixture : ProfileFixture
 
     protected int DailyRewards { get; private set; }
 
-    protected static ContentLoader RealContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return new ContentLoader(new FolderContentSource(Path.Combine(dir.FullName, "content")));
-            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-        }
-    }
+    protected static ContentLoader RealContent => Repository.ContentLoader();
 
     protected MainScene Home => Find("Main").GetComponent<MainScene>() ?? throw new InvalidOperationException("no MainScene on Main");
 
@@ -84,12 +75,9 @@ public abstract class HomeFixture : ProfileFixture
         Tick();
     }
 
-    protected void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Tick(FRAME);
-    }
+    protected void Tick(int frames = 1) => Headless.Tick(Runtime, frames);
 
-    protected void TickSeconds(double seconds) => Tick((int)Math.Round(seconds / FRAME));
+    protected void TickSeconds(double seconds) => Headless.TickSeconds(Runtime, seconds);
 
     protected double SinceOpened => Runtime.Time.TimeAsDouble - m_openedAt;
 

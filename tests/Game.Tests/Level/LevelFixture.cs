@@ -12,7 +12,6 @@ namespace Pimo.Game.Tests.Level;
 /// </summary>
 public abstract class LevelFixture : ProfileFixture
 {
-    protected const double FRAME = 1 / 60.0;
 
     protected LevelFixture()
     {
@@ -30,10 +29,7 @@ public abstract class LevelFixture : ProfileFixture
 
     protected string ActiveSceneName => Runtime.Scenes.ActiveScene.Name;
 
-    protected void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Tick(FRAME);
-    }
+    protected void Tick(int frames = 1) => Headless.Tick(Runtime, frames);
 
     /// <summary>Adds an object tagged "star" with an ObjectStar of that colour to the active scene.</summary>
     protected static SceneObject Star(PlayerType type, Transform? parent = null)

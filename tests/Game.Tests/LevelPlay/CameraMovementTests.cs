@@ -9,7 +9,6 @@ namespace Pimo.Game.Tests.LevelPlay;
 
 public class CameraMovementTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
     const float SIZE = CameraMovement.DESIGN_SIZE;
 
     readonly Runtime m_runtime;

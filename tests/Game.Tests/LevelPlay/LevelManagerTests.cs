@@ -6,7 +6,6 @@ namespace Pimo.Game.Tests.LevelPlay;
 
 public class LevelManagerTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
     static readonly string[] s_levels = ["tutorial", "a", "b", "c", "d"];
 
     readonly Runtime m_runtime;

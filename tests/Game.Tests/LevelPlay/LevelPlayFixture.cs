@@ -8,24 +8,6 @@ using Pimo.Engine.UI;
 
 namespace Pimo.Game.Tests.LevelPlay;
 
-/// <summary>The keyboard, a gamepad and pointer 0 as a test holds them.</summary>
-public sealed class HeldDevices : IInputSource
-{
-    public readonly HashSet<Key> Keys = new();
-    public readonly HashSet<GamepadButton> Buttons = new();
-    public Vector2 Stick;
-    public Vector2? Pointer;
-    public bool PointerDown;
-
-    public void Poll(InputFrame frame, double runTime)
-    {
-        foreach (var k in Keys) frame.HoldKey(k);
-        foreach (var b in Buttons) frame.HoldButton(b);
-        frame.SetLeftStick(Stick);
-        if (Pointer is { } p) frame.SetPointer(0, p, PointerDown);
-    }
-}
-
 /// <summary>
 /// The real level scene of content/ (camera, level manager, level screen, control layer) in a headless runtime,
 /// with levels of the test's own in the level bundle, held devices, recorded analytics, and a log of the five
@@ -33,7 +15,6 @@ public sealed class HeldDevices : IInputSource
 /// </summary>
 public abstract class LevelPlayFixture : ProfileFixture
 {
-    protected const double FRAME = 1 / 60.0;
     protected const string CONTROL = "GamePlay/Canvas/Control";
 
     /// <summary>A level of flat ground and borders, with the given MapConfig fields.</summary>
@@ -50,10 +31,9 @@ public abstract class LevelPlayFixture : ProfileFixture
 
     protected LevelPlayFixture()
     {
-        Runtime = new Runtime();
+        Game = new HeadlessGame();
         Services = RecordingServices.Install();
         ContentTypes.Register(typeof(GameController).Assembly);
-        Runtime.Input.AddSource(Devices);
         // Start-up would have loaded the catalogues; these tests do not need them.
         MainModel.configLoaded = true;
 
@@ -69,23 +49,16 @@ public abstract class LevelPlayFixture : ProfileFixture
         InputController.switchAction += t => Actions.Add("switch " + t);
     }
 
-    protected Runtime Runtime { get; }
+    protected HeadlessGame Game { get; }
+    protected Runtime Runtime => Game.Runtime;
     protected RecordingServices Services { get; }
-    protected HeldDevices Devices { get; } = new();
+    protected HeldDevices Devices => Game.Devices;
     protected GameAssetManager Assets { get; }
     protected List<string> Actions { get; } = new();
 
-    protected static ContentLoader RealContent => new(ContentFolder);
+    protected static ContentLoader RealContent => Repository.ContentLoader();
 
-    protected static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-        }
-    }
+    protected static string ContentFolder => Repository.Content;
 
     /// <summary>Puts these levels (file text by level name, such as "practice") into the level bundle.</summary>
     protected void UseLevels(params (string Name, string Json)[] levels)
@@ -119,12 +92,9 @@ public abstract class LevelPlayFixture : ProfileFixture
         Assert.Equal(1, Runtime.Input.Markers.Count(GamePlayScene.MARKER_LEVEL_READY));
     }
 
-    protected void Tick(int frames = 1, double frame = FRAME)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Tick(frame);
-    }
+    protected void Tick(int frames = 1, double frame = FRAME) => Game.Tick(frames, frame);
 
-    protected void TickSeconds(double seconds) => Tick((int)Math.Round(seconds / FRAME));
+    protected void TickSeconds(double seconds) => Game.TickSeconds(seconds);
 
     protected InputController Controls => Find(CONTROL).GetComponent<InputController>()!;
 
@@ -148,15 +118,7 @@ public abstract class LevelPlayFixture : ProfileFixture
     }
 
     /// <summary>The level names of the level scene's order, as content/scenes/level.json ships them.</summary>
-    protected static string[] ShippedLevelOrder
-    {
-        get
-        {
-            var text = File.ReadAllText(Path.Combine(ContentFolder, "scenes", "level.json"));
-            var order = System.Text.RegularExpressions.Regex.Match(text, "\"m_levelsSortDefault\"\\s*:\\s*\\[([^\\]]*)\\]").Groups[1].Value;
-            return [.. System.Text.RegularExpressions.Regex.Matches(order, "\"([^\"]+)\"").Select(m => m.Groups[1].Value)];
-        }
-    }
+    protected static string[] ShippedLevelOrder => Repository.ShippedLevelOrder;
 
     static ContentBundle HomeStandIn()
     {

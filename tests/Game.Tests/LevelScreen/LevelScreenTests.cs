@@ -294,8 +294,8 @@ public class LevelScreenTests : LevelPlayFixture
         Screen.ShowPanelPauseOnclick();
         Tick();
         float OffLook(string toggle) => Find(CANVAS + "/PanelPause/Card/" + toggle + "/Background").GetComponent<UiImage>()!.color.a;
-        Assert.False(Pause.Music!.isOn);
-        Assert.True(Pause.Sound!.isOn);
+        Assert.False(Pause.Music!.IsOn);
+        Assert.True(Pause.Sound!.IsOn);
         Assert.Equal((1f, 0f), (OffLook("Music"), OffLook("Sound")));
 
         Pause.Music.IsOn = true;

@@ -122,6 +122,7 @@ public class PopupManagerTests : PopupFixture
     public void A_popup_the_scene_lacks_opens_nothing_and_the_main_panel_comes_back_with_one_warning(PopupType type)
     {
         OpenHome();
+        Forget(type);
         MainController.OpenPopup(type);
         Tick(2);
         MainController.OpenPopup(type);
@@ -132,11 +133,25 @@ public class PopupManagerTests : PopupFixture
         Assert.Single(Warnings, w => w.Contains(type.ToString(), StringComparison.Ordinal));
     }
 
+    // The home scene has every popup; these tests take one away.
+    void Forget(PopupType type)
+    {
+        var m = Manager;
+        switch (type)
+        {
+            case PopupType.Store: m.m_store = null; break;
+            case PopupType.RateUs: m.m_rateUs = null; break;
+            case PopupType.UnlockSkin: m.m_unlockSkin = null; break;
+            case PopupType.Shop: m.m_shop = null; break;
+        }
+    }
+
     // If a missing popup in the queue stalled it, every popup behind it would never show.
     [Fact]
     public void A_queued_popup_the_scene_lacks_is_skipped_for_the_next_one()
     {
         OpenHome();
+        Forget(PopupType.RateUs);
         Open(PopupType.DailyReward);
         MainController.OpenPopup(PopupType.RateUs);
         MainController.OpenPopup(PopupType.Treasure);
@@ -155,6 +170,7 @@ public class PopupManagerTests : PopupFixture
         var probe = store.AddComponent<PayloadProbe>();
         SceneObject.Create(PopupManager.CHILD_PANEL, store.Transform).AddComponent<UiRect>();
         store.SetActive(false);
+        Forget(PopupType.Store);
         Manager.Register(PopupType.Store, store);
 
         Open(PopupType.DailyReward);

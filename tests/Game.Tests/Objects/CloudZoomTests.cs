@@ -98,4 +98,32 @@ public class CloudZoomTests : ObjectsFixture
         Tick(2);
         Assert.Equal([1.8f, -1f, 1.8f], zooms);
     }
+
+    // If the frame kept the prefab's size, a resized area would show a frame that lies about where the view
+    // opens; if it did not light up, nothing would tell the player the wider view came from standing there.
+    [Fact]
+    public void AZoomAreasFrame_FitsItsBox_AndLightsOnlyWhileACharacterIsInside()
+    {
+        Play(Place("zoom-camera", 0, 2, "Zoom", """{ "type": "BoxShape", "size": [6, 3], "offset": [1, 0.5] }"""));
+        var art = Object("Zoom")!.Find("Art")!;
+        var skeleton = art.GetComponent<SkeletonAnimation>()!;
+        Assert.Equal(new Vector2(6, 3), skeleton.Skeleton.Size);
+        Assert.Equal(new Vector2(1, 0.5f), art.Transform.LocalPosition);
+        string Look() => skeleton.AnimationState.Current?.Name ?? "";
+
+        Put(PlayerType.Red, -14);
+        Put(PlayerType.Blue, -12);
+        Tick(2);
+        Assert.Equal("idle", Look());
+        Put(PlayerType.Red, 1);
+        Put(PlayerType.Blue, 2);
+        Tick(2);
+        Assert.Equal("active", Look());
+        Put(PlayerType.Red, -14);
+        Tick(2);
+        Assert.Equal("active", Look());
+        Put(PlayerType.Blue, -12);
+        Tick(2);
+        Assert.Equal("idle", Look());
+    }
 }

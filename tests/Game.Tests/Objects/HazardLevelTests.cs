@@ -70,6 +70,29 @@ public class HazardLevelTests : LevelPlayFixture
         Assert.True(finished, $"level \"{level}\" was not completed after the revive\n{string.Join("\n", m_trace)}");
     }
 
+    // If a revive put a character back where the hazard that killed it still reaches (under a mace, on a saw's
+    // track, in a shooter's line, in the urchin's corner), it would be hurt again before the player could act.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void AfterTheReviveScriptsDeath_ACharacterStandingStillIsNotHurtAgain(string level)
+    {
+        PlatformFacts.IsDevelopment = true;
+        var source = new ScriptInputSource(ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", $"level-{level}.revive.script")));
+        double? revivedAt = null;
+        // From the revive on, nobody touches the controls.
+        GameController.loadSavePointEvent += (_, _) => { revivedAt ??= Runtime.Time.Time; Runtime.Input.RemoveSource(source); };
+        GameController.updateHealthEvent += _ =>
+        {
+            if (revivedAt != null && MainModel.health < MainModel.S_MAX_HEALTH) m_trace.Add(Moment($"hurt after the revive, health {MainModel.health}"));
+        };
+        Runtime.Input.AddSource(source);
+        OpenLevel(Array.IndexOf(ShippedLevelOrder, level));
+        for (int i = 0; i < 120 / FRAME && (revivedAt == null || Runtime.Time.Time < revivedAt + 8); i++) Tick();
+
+        Assert.True(revivedAt != null, $"level \"{level}\": the revive script was never revived");
+        Assert.True(m_trace.Count == 0, $"level \"{level}\": revived in harm's way\n{string.Join("\n", m_trace)}");
+    }
+
     // If each character could simply run (and hop) to its own home, the level would not need the two of them.
     [Theory]
     [MemberData(nameof(Levels))]

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Pimo.Engine;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.Platform;
 
@@ -9,7 +10,18 @@ public class EventLogFileTests : ProfileFixture
 {
     readonly string m_folder = Path.Combine(Path.GetTempPath(), "pimo-events-" + Guid.NewGuid().ToString("N"));
 
-    public EventLogFileTests() => DataFolder.Override = m_folder;
+    public EventLogFileTests()
+    {
+        DataFolder.Override = m_folder;
+        InstallFileServices();
+    }
+
+    // As the desktop host installs them: both services share one log in the data folder.
+    static void InstallFileServices()
+    {
+        var log = new JsonLinesEventLog(DataFolder.File(GameServices.ANALYTICS_FILE_NAME));
+        GameServices.Install(GameServices.Current with { Analytics = new FileAnalyticsService(log), Social = new FileSocialSdk(log) });
+    }
 
     public override void Dispose()
     {
@@ -27,9 +39,9 @@ public class EventLogFileTests : ProfileFixture
         return $"{line.GetProperty("sink").GetString()} {line.GetProperty("event").GetString()} {{{string.Join(" ", parameters)}}}";
     }
 
-    // If the default services wrote another shape, the desktop's analytics file could not be read back by tools.
+    // If the file services wrote another shape, the desktop's analytics file could not be read back by tools.
     [Fact]
-    public void DefaultServices_AppendOneTypedJsonLinePerEvent()
+    public void FileServices_AppendOneTypedJsonLinePerEvent()
     {
         var runtime = new Runtime();
         SceneObject.Create("Social").AddComponent<SocialManager>();
@@ -38,7 +50,7 @@ public class EventLogFileTests : ProfileFixture
         TrackingManager.WatchAdsMenuLive();
         TrackingManager.AdsImpression(new AdImpression("local-network", "home \"x2\"", "Rewarded", 0.5));
         TrackingManager.CompleteLevel(4);
-        runtime.Tick(1 / 60.0);
+        runtime.Tick(FRAME);
 
         var lines = ReadLines(Path.Combine(m_folder, "analytics.jsonl"));
 
@@ -77,6 +89,7 @@ public class EventLogFileTests : ProfileFixture
         var blocker = Path.Combine(m_folder, "not-a-folder");
         File.WriteAllText(blocker, "");
         DataFolder.Override = blocker;
+        InstallFileServices();
 
         TrackingManager.StartLevel(1);
         TrackingManager.CompleteLevel(1);

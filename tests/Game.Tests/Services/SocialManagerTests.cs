@@ -57,7 +57,7 @@ public class SocialManagerTests : ProfileFixture
         var first = Create();
 
         m_runtime.Scenes.LoadScene("Home");
-        m_runtime.Tick(1 / 60.0);
+        m_runtime.Tick(FRAME);
         var second = Create("Social (copy)");
 
         Assert.False(first.IsDestroyed);

@@ -63,6 +63,7 @@ public class AvatarTests : StartupFixture
             case "missing": File.Delete(GameResources.FullPath(GameResources.AvatarPath(5))); break;
             case "not a picture": WriteEncrypted(GameResources.AvatarPath(5), "GIF89a, not a PNG"u8.ToArray()); break;
             case "not base64": WriteText(GameResources.AvatarPath(5), "%%%"); break;
+            default: throw new ArgumentOutOfRangeException(nameof(damage), damage, "not a case of this test");
         }
 
         Assets.GetAvatar(5, image, true);

@@ -2,6 +2,7 @@ using Pimo.Engine;
 using Pimo.Engine.Content;
 using Pimo.Engine.Rendering;
 using Pimo.Engine.Storage;
+using Pimo.Platform;
 
 namespace Pimo.Game.Tests.Startup;
 
@@ -11,7 +12,6 @@ namespace Pimo.Game.Tests.Startup;
 /// </summary>
 public abstract class StartupFixture : ProfileFixture
 {
-    protected const double FRAME = 1 / 60.0;
     const string PassPhrase = "Qe4#Lm9!Zr2&Wt8$";
 
     protected const string SKINS = """{ "skins": [ { "id": 1, "red": "red-default", "blue": "blue-default" }, { "id": 5, "red": "red-cat", "blue": "blue-cat" } ] }""";
@@ -25,6 +25,7 @@ public abstract class StartupFixture : ProfileFixture
         Directory.CreateDirectory(Data);
         GameResources.Folder = Resources;
         DataFolder.Override = Data;
+        RemoteConfig.Service = new FileRemoteConfigService();
         Services = RecordingServices.Install();
         ContentTypes.Register(typeof(GameAssetManager).Assembly);
 
@@ -66,10 +67,7 @@ public abstract class StartupFixture : ProfileFixture
         return done();
     }
 
-    protected void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Tick(FRAME);
-    }
+    protected void Run(int frames) => Headless.Tick(Runtime, frames);
 
     protected void SetRemoteConfig(string json) => File.WriteAllText(Path.Combine(Data, FileRemoteConfigService.FILE_NAME), json);
 

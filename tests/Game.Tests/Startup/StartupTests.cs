@@ -106,6 +106,7 @@ public class StartupTests : StartupFixture
                 File.Delete(GameResources.FullPath(resource));
                 Directory.CreateDirectory(GameResources.FullPath(resource));
                 break;
+            default: throw new ArgumentOutOfRangeException(nameof(damage), damage, "not a case of this test");
         }
         StartGame();
 

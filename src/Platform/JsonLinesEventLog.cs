@@ -3,8 +3,9 @@ using System.Security;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pimo.Engine;
+using Pimo.Game;
 
-namespace Pimo.Game;
+namespace Pimo.Platform;
 
 /// <summary>
 /// Appends service events to a file, one JSON object a line:

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Pimo.Engine;
 using Pimo.Engine.Storage;
+using Pimo.Game;
 
-namespace Pimo.Game;
+namespace Pimo.Platform;
 
 /// <summary>
 /// The remote configuration of the desktop: the registered defaults, overridden by the values of

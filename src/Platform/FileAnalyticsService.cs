@@ -1,4 +1,6 @@
-namespace Pimo.Game;
+using Pimo.Game;
+
+namespace Pimo.Platform;
 
 /// <summary>The analytics service of the desktop: every event becomes a line of the event log.</summary>
 public sealed class FileAnalyticsService(JsonLinesEventLog log) : IAnalyticsService

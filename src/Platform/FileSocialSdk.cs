@@ -1,6 +1,7 @@
 using Pimo.Engine;
+using Pimo.Game;
 
-namespace Pimo.Game;
+namespace Pimo.Platform;
 
 /// <summary>
 /// The social SDK of the desktop: app events and activations become lines of the event log.

@@ -1,0 +1,176 @@
+using System.Collections;
+using Pimo.Engine;
+using Pimo.Engine.Scenes;
+using Pimo.Engine.UI;
+
+namespace Pimo.Game;
+
+/// <summary>
+/// The home screen's skin carousel: skins not owned first, then the current one, then the owned ones. Every 5 s it
+/// jumps to a random entry other than the first and shows the fitting offer; the home figures wear each skin shown.
+/// The arrows page through it and stop the jumping.
+/// </summary>
+public sealed class ChangeSkinUI : Component
+{
+    public const float CHANGE_SECONDS = 5f;
+
+    /// <summary>The automatic jumping goes on; shared by every carousel and kept across scenes.</summary>
+    public static bool ischangeSkin = true;
+
+    static ChangeSkinUI() => StaticReset.Register(static () => ischangeSkin = true);
+
+    public TrySkinPremium? m_premium;
+    public TrySkinCoin? m_coin;
+    public TrySkinRescue? m_rescue;
+
+    /// <summary>The carousel; a null entry stands for a current skin the store does not list.</summary>
+    [RuntimeState] public List<AllSkinConfig?> m_skins = new();
+    [RuntimeState] public int m_index;
+
+    StoreConfig m_config = new();
+    bool m_attached;
+    SequenceHandle? m_timer;
+
+    protected override void Awake()
+    {
+        MainController.updateStoreSkinEvent += OnUpdateStoreSkin;
+        MainController.changeSkinEvent += OnChangeSkin;
+        MainController.trySkinUIEvent += OnTrySkinUI;
+        m_attached = true;
+        UpdateSkins();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopSequence(m_timer);
+        if (!m_attached) return;
+        m_attached = false;
+        MainController.updateStoreSkinEvent -= OnUpdateStoreSkin;
+        MainController.changeSkinEvent -= OnChangeSkin;
+        MainController.trySkinUIEvent -= OnTrySkinUI;
+    }
+
+    protected override void Start() => UpdateSkins();
+
+    protected override void OnEnable()
+    {
+        StopSequence(m_timer);
+        m_timer = StartSequence(AutoChange());
+    }
+
+    protected override void OnDisable() => StopSequence(m_timer);
+
+    void OnUpdateStoreSkin(int skin) => UpdateSkins();
+
+    void OnChangeSkin(int oldSkin, int newSkin) => UpdateSkins();
+
+    /// <summary>Builds the carousel from the store catalogue and the skins owned.</summary>
+    public void UpdateSkins()
+    {
+        try { m_config = StoreConfig.Parse(MainModel.storeConfig ?? ""); }
+        catch (InvalidDataException e)
+        {
+            Log.WarnOnce("carousel-store", $"skin carousel: {e.Message}; it offers nothing");
+            m_config = new StoreConfig();
+        }
+        var owned = MainModel.unlockSkins ?? [];
+        var notOwned = new List<AllSkinConfig?>();
+        var ownedGroup = new List<AllSkinConfig?>();
+        AllSkinConfig? current = null;
+        IEnumerable<AllSkinConfig> all = m_config.premium_skins.Cast<AllSkinConfig>().Concat(m_config.coin_skins).Concat(m_config.rescue_skins);
+        foreach (var record in all)
+        {
+            if (record.skin == MainModel.currentSkin) current = record;
+            else if (owned.Contains(record.skin)) ownedGroup.Add(record);
+            else notOwned.Add(record);
+        }
+        m_skins = [.. notOwned, current, .. ownedGroup];
+        m_index = Math.Max(0, m_skins.FindIndex(r => r != null && r.skin == MainModel.currentSkin));
+    }
+
+    /// <summary>Shows the entry at <see cref="m_index"/> and dresses the home figures in it.</summary>
+    public void ChangeSkin()
+    {
+        HidePanels();
+        if (m_index < 0 || m_index >= m_skins.Count || m_skins[m_index] is not { } record) return;
+        ShowPanel(record);
+        MainController.TrySkinUI(record.skin);
+    }
+
+    public void ChangeSkinTime() => ChangeSkin();
+
+    void OnTrySkinUI(int skin)
+    {
+        HidePanels();
+        foreach (var r in m_config.premium_skins) if (r.skin == skin) ShowPanel(r);
+        foreach (var r in m_config.coin_skins) if (r.skin == skin) ShowPanel(r);
+        foreach (var r in m_config.rescue_skins) if (r.skin == skin) ShowPanel(r);
+        ischangeSkin = true;
+    }
+
+    void ShowPanel(AllSkinConfig record)
+    {
+        bool selected = record.skin == MainModel.currentSkin;
+        bool owned = MainModel.unlockSkins?.Contains(record.skin) ?? false;
+        switch (record)
+        {
+            case PremiumSkinConfig premium when m_premium != null:
+                m_premium.SceneObject.SetActive(true);
+                m_premium.Init(premium, true, selected);
+                break;
+            case CoinSkinConfig coin when m_coin != null:
+                m_coin.SceneObject.SetActive(true);
+                m_coin.Init(coin, owned, selected);
+                break;
+            case RescueSkinConfig rescue when m_rescue != null:
+                m_rescue.SceneObject.SetActive(true);
+                m_rescue.Init(rescue, owned, selected, false);
+                break;
+        }
+    }
+
+    void HidePanels()
+    {
+        m_premium?.SceneObject.SetActive(false);
+        m_coin?.SceneObject.SetActive(false);
+        m_rescue?.SceneObject.SetActive(false);
+    }
+
+    public void LeftOnclick()
+    {
+        if (m_skins.Count == 0) return;
+        m_index = m_index <= 0 ? m_skins.Count - 1 : m_index - 1;
+        ChangeSkin();
+        ischangeSkin = false;
+    }
+
+    public void RightOnclick()
+    {
+        if (m_skins.Count == 0) return;
+        m_index = m_index >= m_skins.Count - 1 ? 0 : m_index + 1;
+        ChangeSkin();
+        ischangeSkin = false;
+    }
+
+    /// <summary>The "NEW LOOK!" badge: takes the offer shown (select or try).</summary>
+    public void BadgeOnclick()
+    {
+        SceneObject? primary = null;
+        if (m_premium is { SceneObject.ActiveSelf: true }) primary = m_premium.PrimaryButton;
+        else if (m_coin is { SceneObject.ActiveSelf: true }) primary = m_coin.PrimaryButton;
+        else if (m_rescue is { SceneObject.ActiveSelf: true }) primary = m_rescue.PrimaryButton;
+        if (primary is { ActiveSelf: true } && primary.GetComponent<UiButton>() is { } button && button.IsInteractable()) button.Click();
+    }
+
+    IEnumerator AutoChange()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(CHANGE_SECONDS);
+            if (!ischangeSkin) yield break;
+            int count = m_skins.Count;
+            m_index = count <= 1 ? 0 : GameRandomSource.Current.Range(1, count);
+            ChangeSkinTime();
+        }
+    }
+}
