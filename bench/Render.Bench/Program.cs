@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pimo.Bench;
 using Pimo.Bench.Render;
 using Pimo.Desktop.Rendering;
 using Pimo.Engine;
@@ -59,6 +60,7 @@ for (int i = 0; i < warmup; i++) { Frame(false); Frame(true); }
 Sync();
 
 var ticks = new long[2];
+var blockSeconds = new[] { new List<double>(), new List<double>() };
 var bytes = new long[2];
 var sw = new Stopwatch();
 for (int b = 0; b < blocks; b++)
@@ -71,6 +73,7 @@ for (int b = 0; b < blocks; b++)
         Sync();
         sw.Stop();
         ticks[side] += sw.ElapsedTicks;
+        blockSeconds[side].Add(sw.Elapsed.TotalSeconds);
         bytes[side] += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
@@ -82,11 +85,11 @@ Console.WriteLine($"render benchmark: {primitives.Count} primitives at {Width}x{
 Console.WriteLine($"{"",-28}{"ms/frame",10}{"bytes/frame",13}");
 Console.WriteLine($"{"raylib calls",-28}{Ms(0),10:0.00}{bytes[0] / (double)total,13:0}");
 Console.WriteLine($"{"our renderer (scene)",-28}{Ms(1),10:0.00}{bytes[1] / (double)total,13:0}");
-Console.WriteLine($"ratio ours / raylib: {Ms(1) / Ms(0):0.00}  (target <= 1.50)");
 Console.WriteLine($"our renderer sent {triangles / (double)(total + warmup):0} triangles a frame");
 
 renderer.Dispose();
 Raylib.UnloadRenderTexture(target);
 runtime.Shutdown();
 Raylib.CloseWindow();
+Verdict.Print("our renderer / raylib calls, per block", blockSeconds[1], blockSeconds[0], 1.50);
 return 0;

@@ -1,3 +1,4 @@
+using Pimo.Bench;
 using Pimo.Bench.Startup;
 using Pimo.Game;
 
@@ -66,7 +67,7 @@ Console.WriteLine($"{"start-up to the home scene's first frame (headless)",-52}{
 Console.WriteLine($"{"  before decoding: loading screen, 0.1 s of frames",-52}{Median(before) * 1000,10:0.00}");
 Console.WriteLine($"{"  decoding: read, decrypt, open bundles",-52}{Median(decrypting) * 1000,10:0.00}");
 Console.WriteLine($"{"start-up on real time, as in the window",-52}{Median(live) * 1000,10:0.00}   (includes the 0.1 s pause before loading)");
-Console.WriteLine($"ratio start-up / raw decrypt: {Median(ours) / Median(raw):0.00}  (target <= 1.50)");
 Console.WriteLine($"ratio decoding inside start-up / raw decrypt: {Median(decrypting) / Median(raw):0.00}");
 Console.WriteLine($"frames the loading screen ticked while decoding, on real time: {string.Join(", ", liveFrames)} (median {liveFrames.Order().ElementAt(liveFrames.Count / 2)})");
+Verdict.Print("start-up / raw decrypt, per round", ours, raw, 1.50);
 return 0;

@@ -8,6 +8,7 @@ using Pimo.Engine.Input;
 using Pimo.Engine.Rendering;
 using Pimo.Engine.UI;
 using Pimo.Game;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Pimo.Desktop.Host;
@@ -37,15 +38,18 @@ public static class WindowLoop
 
         RaylibLog.Install(options.Verbose);
         AlsaMessages.Verbose = options.Verbose;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (player.vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("pimo: cannot open a window (the display did not allow one); use --headless to run without one");
-            return ExitCodes.BadInput;
-        }
+        // Which renderer draws is known only once a window is open, and raylib cannot open a second one: the
+        // window opens as the renderer seen last time asks, and a software one found now stops multisampling
+        // for this run; the next start opens without it.
+        bool msaa = Antialiasing.Decide(player.antialiasing, player.glRenderer).On;
+        if (!OpenWindow(settings, msaa ? flags | ConfigFlags.Msaa4xHint : flags)) return NoWindow();
+        var glRenderer = GlRenderer();
+        var (wanted, why) = Antialiasing.Decide(player.antialiasing, glRenderer);
+        if (msaa && !wanted) GlDisable(GL_MULTISAMPLE);
+        Log.Info(why);
+        if (glRenderer != null && glRenderer != player.glRenderer) GameSettings.Change(s => s.glRenderer = glRenderer);
 
         IAudioBackend? audio = null;
         Action? unsubscribe = null;
@@ -226,5 +230,43 @@ public static class WindowLoop
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight) (m_width, m_height) = (w, h);
         }
+    }
+
+    static bool OpenWindow(WindowSettings settings, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
+        return Raylib.IsWindowReady();
+    }
+
+    static int NoWindow()
+    {
+        Console.Error.WriteLine("pimo: cannot open a window (the display did not allow one); use --headless to run without one");
+        return ExitCodes.BadInput;
+    }
+
+    const uint GL_RENDERER = 0x1F01, GL_MULTISAMPLE = 0x809D;
+
+    static IntPtr GlFunction(string name)
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var export) ? export : IntPtr.Zero;
+    }
+
+    /// <summary>The GL_RENDERER text of the window's context, or null when it cannot be asked.</summary>
+    static unsafe string? GlRenderer()
+    {
+        var fn = GlFunction("glGetString");
+        if (fn == IntPtr.Zero) return null;
+        var text = ((delegate* unmanaged<uint, byte*>)fn)(GL_RENDERER);
+        return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+    }
+
+    static unsafe void GlDisable(uint capability)
+    {
+        var fn = GlFunction("glDisable");
+        if (fn != IntPtr.Zero) ((delegate* unmanaged<uint, void>)fn)(capability);
     }
 }

@@ -60,7 +60,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawWorld(Runtime runtime, GameCamera camera, int width, int height)
     {
         var view = camera.WorldToScreenMatrix(width, height);
-        m_queue.Collect(runtime, camera.cullingMask);
+        m_queue.Collect(runtime, camera.cullingMask, RenderQueue.ViewBounds(view, width, height));
         var masks = m_queue.Masks.Count > 0 ? WorldDrawing.MaskRegions(m_queue.Masks, view) : [];
         foreach (var item in m_queue.Items)
         {

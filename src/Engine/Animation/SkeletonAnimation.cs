@@ -87,6 +87,16 @@ public sealed class SkeletonAnimation : Renderer
         m_lastPosition = p;
         m_hasLastPosition = true;
     }
+
+    // Rigs draw in the data's size about the origin; twice that leaves room for what pokes out (hair, sparkles).
+    internal override bool TryGetCullBounds(out Vector2 min, out Vector2 max)
+    {
+        var skeleton = Skeleton;
+        var half = skeleton.Data.Size * new Vector2(MathF.Abs(skeleton.ScaleX), MathF.Abs(skeleton.ScaleY));
+        max = Vector2.Max(half, Vector2.Zero) + new Vector2(0.5f);
+        min = -max;
+        return float.IsFinite(max.X) && float.IsFinite(max.Y);
+    }
 }
 
 /// <summary>What the world and the UI skeleton components share: building a skeleton from their fields.</summary>

@@ -215,6 +215,8 @@ public sealed class Body : Component
 
     protected internal override void OnDestroy() => m_world?.UnregisterBody(this);
     protected internal override void OnTransformParentChanged() => m_world?.MarkHierarchyChanged();
+    protected internal override void OnEnable() => m_world?.MarkMoved();
+    protected internal override void OnDisable() => m_world?.MarkMoved();
 
     internal void SetPose(Vector2 position, float rotation)
     {

@@ -20,6 +20,12 @@ namespace Pimo.Engine.Physics;
 
 // Queries see triggers only when asked and report shapes that contain the start (at distance 0), so a
 // ground test standing on the ground hits it. Shapes on layers outside the mask are not seen.
+//
+// When queries sync: a full sync walks every body and shape, so it runs once per physics step, and a query
+// runs one first only when a body or shape has moved since (its transform or one above it), been added,
+// removed, reparented, enabled or disabled, or the layer matrix changed. Other field changes (sizes,
+// offsets, body type, an object's layer) reach the queries at the next step, or at once through
+// SyncTransforms(). Outside the runtime's phases (tests, tools) every query syncs.
 public sealed partial class PhysicsWorld
 {
     const float MaxCastDistance = 100000f;
@@ -42,6 +48,11 @@ public sealed partial class PhysicsWorld
     float m_rayLength;
     List<RaycastHit>? m_rayResults;
 
+    void SyncForQuery()
+    {
+        if (m_queryDirty || !Runtime.InPhase || m_matrixVersion != Layers.MatrixVersion) Sync();
+    }
+
     void InitQueries()
     {
         m_collect = Collect;
@@ -52,7 +63,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The first shape a ray meets within distance, on a layer in mask.</summary>
     public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, bool includeTriggers = false)
     {
-        Sync();
+        SyncForQuery();
         if (!PrepareCast(origin, ref direction, ref distance, "Raycast")) return default;
         var inside = FirstContaining(origin, mask, includeTriggers);
         if (inside != null) return new RaycastHit(inside, origin, -direction, 0f, 0f);
@@ -73,7 +84,7 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector2 origin, Vector2 direction, float distance, LayerMask mask, List<RaycastHit> results, bool includeTriggers = false)
     {
         results.Clear();
-        Sync();
+        SyncForQuery();
         if (!PrepareCast(origin, ref direction, ref distance, "RaycastAll")) return 0;
         CollectAround(origin);
         var p = origin.ToAether();
@@ -109,7 +120,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public RaycastHit BoxCast(Vector2 center, Vector2 size, float angle, Vector2 direction, float distance, LayerMask mask, bool includeTriggers = false)
     {
-        Sync();
+        SyncForQuery();
         if (!ValidBox(size, angle, "BoxCast")) return default;
         if (!PrepareCast(center, ref direction, ref distance, "BoxCast")) return default;
 
@@ -176,7 +187,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The first shape overlapping a box (centre, size, angle in degrees), or null.</summary>
     public Shape? OverlapBox(Vector2 center, Vector2 size, float angle, LayerMask mask, bool includeTriggers = false)
     {
-        Sync();
+        SyncForQuery();
         if (!ValidBox(size, angle, "OverlapBox") || !PhysicsMath.IsFinite(center)) return null;
         float radians = angle * PhysicsMath.Deg2Rad;
         return OverlapProxy(BoxProxy(size * 0.5f), new ATransform(center.ToAether(), radians), BoxAabb(center, size, radians), mask, includeTriggers, null, null);
@@ -185,7 +196,7 @@ public sealed partial class PhysicsWorld
     public int OverlapBoxAll(Vector2 center, Vector2 size, float angle, LayerMask mask, List<Shape> results, bool includeTriggers = false)
     {
         results.Clear();
-        Sync();
+        SyncForQuery();
         if (!ValidBox(size, angle, "OverlapBoxAll") || !PhysicsMath.IsFinite(center)) return 0;
         float radians = angle * PhysicsMath.Deg2Rad;
         OverlapProxy(BoxProxy(size * 0.5f), new ATransform(center.ToAether(), radians), BoxAabb(center, size, radians), mask, includeTriggers, null, results);
@@ -194,7 +205,7 @@ public sealed partial class PhysicsWorld
 
     public Shape? OverlapCircle(Vector2 center, float radius, LayerMask mask, bool includeTriggers = false)
     {
-        Sync();
+        SyncForQuery();
         if (!ValidCircle(center, radius, "OverlapCircle")) return null;
         return OverlapProxy(CircleProxy(radius), new ATransform(center.ToAether(), 0f), CircleAabb(center, radius), mask, includeTriggers, null, null);
     }
@@ -202,7 +213,7 @@ public sealed partial class PhysicsWorld
     public int OverlapCircleAll(Vector2 center, float radius, LayerMask mask, List<Shape> results, bool includeTriggers = false)
     {
         results.Clear();
-        Sync();
+        SyncForQuery();
         if (!ValidCircle(center, radius, "OverlapCircleAll")) return 0;
         OverlapProxy(CircleProxy(radius), new ATransform(center.ToAether(), 0f), CircleAabb(center, radius), mask, includeTriggers, null, results);
         return results.Count;
@@ -211,14 +222,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The first shape containing a world point, or null.</summary>
     public Shape? OverlapPoint(Vector2 point, LayerMask mask, bool includeTriggers = false)
     {
-        Sync();
+        SyncForQuery();
         return PhysicsMath.IsFinite(point) ? FirstContaining(point, mask, includeTriggers) : null;
     }
 
     public int OverlapPointAll(Vector2 point, LayerMask mask, List<Shape> results, bool includeTriggers = false)
     {
         results.Clear();
-        Sync();
+        SyncForQuery();
         if (!PhysicsMath.IsFinite(point)) return 0;
         CollectAround(point);
         var p = point.ToAether();
@@ -231,21 +242,21 @@ public sealed partial class PhysicsWorld
     /// <summary>The first other shape overlapping the given one where it stands now, or null.</summary>
     public Shape? OverlapShape(Shape shape, LayerMask mask, bool includeTriggers = false)
     {
-        Sync();
+        SyncForQuery();
         return OverlapOfShape(shape, mask, includeTriggers, null);
     }
 
     public int OverlapShapeAll(Shape shape, LayerMask mask, List<Shape> results, bool includeTriggers = false)
     {
         results.Clear();
-        Sync();
+        SyncForQuery();
         OverlapOfShape(shape, mask, includeTriggers, results);
         return results.Count;
     }
 
     internal bool ShapeContains(Shape s, Vector2 point)
     {
-        Sync();
+        SyncForQuery();
         var p = point.ToAether();
         foreach (var f in s.m_fixtures)
             if (f.TestPoint(ref p)) return true;
@@ -254,7 +265,7 @@ public sealed partial class PhysicsWorld
 
     internal bool ShapesOverlap(Shape a, Shape b)
     {
-        Sync();
+        SyncForQuery();
         if (a == b) return a.m_fixtures.Count > 0;
         foreach (var fa in a.m_fixtures)
         {

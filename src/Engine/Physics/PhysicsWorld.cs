@@ -18,8 +18,8 @@ namespace Pimo.Engine.Physics;
 /// The 2D physics of one runtime, stepped once per fixed step after the components' FixedUpdate:
 /// sync (structural changes, transforms moved by code, changed fields), forces, the library step,
 /// bullet sweeps, poses written back to the transforms, then contact calls from a snapshot.
-/// Structural changes made by components wait for the next sync; queries sync first, so they always
-/// see the scene as it stands.
+/// Structural changes made by components wait for the next sync. How queries sync is written where
+/// they live (PhysicsWorld.Queries.cs).
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem
 {
@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     long m_nextOrder;
     int m_nextShapeId;
     int m_fieldStamp;
+    bool m_queryDirty = true;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -68,6 +69,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount { get; private set; }
+
+    /// <summary>Full syncs so far (steps and queries).</summary>
+    internal int SyncCount { get; private set; }
 
     public int BodyCount => m_bodies.Count;
     public int ShapeCount => m_shapes.Count;
@@ -112,12 +116,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         b.m_syncedVersion = t.WorldVersion;
         m_bodies.Add(b);
         m_hierarchyChanged = true;
+        m_queryDirty = true;
+        t.m_physics = this;
     }
 
     internal void UnregisterBody(Body b)
     {
         b.m_removed = true;
         m_removals = true;
+        m_queryDirty = true;
     }
 
     internal void RegisterShape(Shape s)
@@ -126,12 +133,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         s.m_id = ++m_nextShapeId;
         m_shapes.Add(s);
         m_hierarchyChanged = true;
+        m_queryDirty = true;
+        s.Transform.m_physics = this;
     }
 
     internal void UnregisterShape(Shape s)
     {
         s.m_removed = true;
         m_removals = true;
+        m_queryDirty = true;
     }
 
     internal void RegisterJoint(HingeJoint j)
@@ -143,6 +153,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         j.m_removed = true;
         m_removals = true;
+        m_queryDirty = true;
     }
 
     internal void RegisterField(ForceField f)
@@ -156,7 +167,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         m_removals = true;
     }
 
-    internal void MarkHierarchyChanged() => m_hierarchyChanged = true;
+    internal void MarkHierarchyChanged()
+    {
+        m_hierarchyChanged = true;
+        m_queryDirty = true;
+    }
+
+    /// <summary>A body or shape moved, came, went, or was switched on or off since the last sync.</summary>
+    internal void MarkMoved() => m_queryDirty = true;
 
     internal ABody Anchor => m_anchor;
     internal AWorld World => m_world;
@@ -166,6 +184,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void Sync()
     {
         if (m_world.IsLocked) return;
+        m_queryDirty = false;
+        SyncCount++;
         if (m_removals) ProcessRemovals();
         if (m_hierarchyChanged) ResolveHierarchy();
         if (m_matrixVersion != Layers.MatrixVersion)
@@ -658,6 +678,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         foreach (var b in m_bodies) b.m_syncedVersion = b.Transform.WorldVersion;
         foreach (var s in m_shapes) s.m_syncedVersion = s.Transform.WorldVersion;
+        // The poses just written are the simulation's own; only what moves after this needs a sync.
+        m_queryDirty = false;
     }
 
     void ApplyFields(float dt)

@@ -78,6 +78,8 @@ public abstract class Shape : Component
 
     protected internal override void OnDestroy() => m_world?.UnregisterShape(this);
     protected internal override void OnTransformParentChanged() => m_world?.MarkHierarchyChanged();
+    protected internal override void OnEnable() => m_world?.MarkMoved();
+    protected internal override void OnDisable() => m_world?.MarkMoved();
 
     /// <summary>A reason the parameters cannot make a shape, or null when they can.</summary>
     internal abstract string? Validate();

@@ -14,7 +14,8 @@ public readonly record struct MaskItem(SpriteMask Mask, Matrix3x2 World);
 /// <summary>
 /// Collects what the world shows this frame: every enabled renderer on an active object outside the UI canvases,
 /// in drawing order (sorting layer, then order, then hierarchy), and the sprite masks. Objects with an
-/// interpolated body are placed at the body's drawing pose, and their children with them.
+/// interpolated body are placed at the body's drawing pose, and their children with them. Given the view's
+/// world rectangle, renderers whose bounds lie wholly outside it (with a margin) are left out.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -22,12 +23,30 @@ public sealed class RenderQueue
     readonly List<MaskItem> m_masks = new();
     int m_index;
     LayerMask m_cull;
+    bool m_culling;
+    Vector2 m_viewMin, m_viewMax;
+
+    /// <summary>World units around the view inside which renderers are still collected.</summary>
+    public const float CULL_MARGIN = 1f;
+
+    /// <summary>Renderers left out as outside the view at the last collection.</summary>
+    public int Culled { get; private set; }
 
     public IReadOnlyList<RenderItem> Items => m_items;
     public IReadOnlyList<MaskItem> Masks => m_masks;
 
-    public void Collect(Runtime runtime, LayerMask cullingMask)
+    public void Collect(Runtime runtime, LayerMask cullingMask) => Collect(runtime, cullingMask, null);
+
+    /// <summary>Collects only what may show inside the world rectangle of the view (min, max), with a margin.</summary>
+    public void Collect(Runtime runtime, LayerMask cullingMask, (Vector2 Min, Vector2 Max)? view)
     {
+        m_culling = view.HasValue;
+        if (view is { } v)
+        {
+            m_viewMin = v.Min - new Vector2(CULL_MARGIN);
+            m_viewMax = v.Max + new Vector2(CULL_MARGIN);
+        }
+        Culled = 0;
         m_items.Clear();
         m_masks.Clear();
         m_index = 0;
@@ -60,12 +79,41 @@ public sealed class RenderQueue
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is Renderer r)
             {
-                if (shown) m_items.Add(new RenderItem(r, matrix, r.SortingLayerValue, r.sortingOrder, m_index++));
+                if (!shown) continue;
+                if (m_culling && Outside(r, matrix))
+                {
+                    Culled++;
+                    continue;
+                }
+                m_items.Add(new RenderItem(r, matrix, r.SortingLayerValue, r.sortingOrder, m_index++));
             }
             else if (c is SpriteMask mask) m_masks.Add(new MaskItem(mask, matrix));
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, matrix, false);
+    }
+
+    bool Outside(Renderer r, in Matrix3x2 world)
+    {
+        if (!r.TryGetCullBounds(out var min, out var max)) return false;
+        var a = Vector2.Transform(min, world);
+        var b = Vector2.Transform(new Vector2(max.X, min.Y), world);
+        var c = Vector2.Transform(new Vector2(min.X, max.Y), world);
+        var d = Vector2.Transform(max, world);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return hi.X < m_viewMin.X || lo.X > m_viewMax.X || hi.Y < m_viewMin.Y || lo.Y > m_viewMax.Y;
+    }
+
+    /// <summary>The world rectangle a view matrix (world to screen pixels) shows on a screen of width × height.</summary>
+    public static (Vector2 Min, Vector2 Max)? ViewBounds(in Matrix3x2 worldToScreen, int width, int height)
+    {
+        if (!Matrix3x2.Invert(worldToScreen, out var toWorld)) return null;
+        var a = Vector2.Transform(Vector2.Zero, toWorld);
+        var b = Vector2.Transform(new Vector2(width, 0), toWorld);
+        var c = Vector2.Transform(new Vector2(0, height), toWorld);
+        var d = Vector2.Transform(new Vector2(width, height), toWorld);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     /// <summary>The object's world matrix, with an interpolated body's drawing pose in place of its own.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.Rendering;
@@ -25,5 +26,14 @@ public abstract class Renderer : Component
             }
             return m_cachedLayerValue;
         }
+    }
+
+    /// <summary>
+    /// What the renderer may cover in its own coordinates, generously; false when it cannot say (it is never culled).
+    /// </summary>
+    internal virtual bool TryGetCullBounds(out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        return false;
     }
 }

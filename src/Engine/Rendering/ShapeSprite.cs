@@ -63,6 +63,26 @@ public sealed class ShapeSprite : Renderer
         };
     }
 
+    internal override bool TryGetCullBounds(out Vector2 min, out Vector2 max)
+    {
+        (min, max) = LocalBounds;
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        // Flips mirror about the pivot, and outlines and shadows reach past the shape.
+        var reach = Vector2.Max(Vector2.Abs(min), Vector2.Abs(max));
+        float pad = MathF.Abs(outlineWidth) + (shadow ? shadowOffset.Length() + MathF.Abs(shadowSoftness) : 0f);
+        if (flipX) { min.X = -reach.X; max.X = reach.X; }
+        if (flipY) { min.Y = -reach.Y; max.Y = reach.Y; }
+        min -= new Vector2(pad);
+        max += new Vector2(pad);
+        return IsFinite(min) && IsFinite(max);
+    }
+
+    static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
     /// <summary>The sprite's rectangle in its own coordinates (the pivot at the origin).</summary>
     public (Vector2 Min, Vector2 Max) LocalBounds
     {

@@ -15,6 +15,8 @@ public sealed class Transform
     readonly List<Transform> m_children = new();
     Matrix3x2 m_world = Matrix3x2.Identity;
     bool m_worldDirty = true;
+    // Set once a body or shape lives on this object: its moves mark the physics out of date for queries.
+    internal Pimo.Engine.Physics.PhysicsWorld? m_physics;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -208,6 +210,7 @@ public sealed class Transform
     {
         m_worldDirty = true;
         WorldVersion++;
+        m_physics?.MarkMoved();
         foreach (var c in m_children) c.MarkDirty();
     }
 }

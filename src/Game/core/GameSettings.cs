@@ -9,7 +9,7 @@ namespace Pimo.Game;
 public enum TouchButtonsMode { Auto, Always, Never }
 
 /// <summary>
-/// The player's own choices, kept apart from progress: volumes, window, vsync, camera shake, touch buttons and
+/// The player's own choices, kept apart from progress: volumes, window, vsync, smooth edges, camera shake, touch buttons and
 /// the controls. One instance lives for the run; every change is saved through <see cref="Store"/> and announced
 /// by <see cref="Changed"/>, so the mixer, the window and the level apply it at once.
 /// </summary>
@@ -22,11 +22,24 @@ public sealed class GameSettings
     public bool fullscreen;
     public bool vsync = true;
     public bool reduceShake;
+    /// <summary>Smooth edges (multisampling): null lets the game choose, off on a software GL renderer; applies at the next start.</summary>
+    public bool? antialiasing;
+    /// <summary>The GL renderer the window last drew with, so a start can choose smooth edges before it opens.</summary>
+    public string? glRenderer;
     public TouchButtonsMode touchButtons = TouchButtonsMode.Auto;
     /// <summary>The windowed size to open at; 0 means the default.</summary>
     public int windowWidth;
     public int windowHeight;
     public ControlBindings controls = ControlBindings.CreateDefault();
+
+    // Renderer names of the common software rasterizers (Mesa, Windows, SwiftShader).
+    static readonly string[] s_softwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "swiftshader", "gdi generic", "microsoft basic render"];
+
+    public static bool IsSoftwareRenderer(string? renderer) =>
+        renderer != null && s_softwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Whether edges are smoothed: as chosen, else on unless the renderer is a software one.</summary>
+    public bool SmoothEdges => antialiasing ?? !IsSoftwareRenderer(glRenderer);
 
     static GameSettings s_current = new();
 
@@ -89,6 +102,8 @@ public sealed class GameSettings
             ["fullscreen"] = fullscreen,
             ["vsync"] = vsync,
             ["reduceShake"] = reduceShake,
+            ["antialiasing"] = antialiasing is { } aa ? aa : "auto",
+            ["glRenderer"] = glRenderer,
             ["touchButtons"] = touchButtons.ToString().ToLowerInvariant(),
             ["window"] = new JsonObject { ["width"] = windowWidth, ["height"] = windowHeight },
             ["controls"] = controls.ToJson(),
@@ -121,6 +136,17 @@ public sealed class GameSettings
         s.fullscreen = Bool(root, "fullscreen", s.fullscreen, bad);
         s.vsync = Bool(root, "vsync", s.vsync, bad);
         s.reduceShake = Bool(root, "reduceShake", s.reduceShake, bad);
+        if (root["antialiasing"] is { } aaNode)
+        {
+            var kind = aaNode.GetValueKind();
+            if (kind is JsonValueKind.True or JsonValueKind.False) s.antialiasing = kind == JsonValueKind.True;
+            else if (!(kind == JsonValueKind.String && aaNode.GetValue<string>() == "auto")) bad.Add("antialiasing");
+        }
+        if (root["glRenderer"] is { } rendererNode)
+        {
+            if (rendererNode.GetValueKind() == JsonValueKind.String) s.glRenderer = rendererNode.GetValue<string>();
+            else bad.Add("glRenderer");
+        }
         if (root["touchButtons"] is { } tb)
         {
             if (tb.GetValueKind() == JsonValueKind.String && Enum.TryParse<TouchButtonsMode>(tb.GetValue<string>(), true, out var mode)) s.touchButtons = mode;

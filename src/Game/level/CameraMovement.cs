@@ -25,6 +25,7 @@ public sealed class CameraMovement : Component
 
     // The camera centre sits this far above the framed ground.
     const float GROUND_OFFSET = 1f;
+    const float BORDER_REACH_MARGIN = 1f;
 
     const float SHAKE_SECONDS = 0.2f;
     const float SHAKE_STRENGTH = 1f;
@@ -158,11 +159,10 @@ public sealed class CameraMovement : Component
         float w = s * Screen.Aspect;
         var follow = m_stop ? m_finishPoint : m_target.Transform.Position;
         var position = Transform.Position;
-        FindBorders(position, s, w);
-
         if (follow.Y < m_targetY || follow.Y - m_targetY >= JUMP_IGNORED) m_targetY = follow.Y;
 
         float wantY = m_targetY + GROUND_OFFSET;
+        FindBorders(position, new Vector2(follow.X, wantY), s, w);
         if (wantY > m_lockMaxY) wantY = m_lockMaxY;
         else if (wantY < m_lockMinY) wantY = m_lockMinY;
 
@@ -176,19 +176,23 @@ public sealed class CameraMovement : Component
             SmoothDamp(position.Y, want.Y, ref velocity.Y, smoothTime, dt));
     }
 
-    // Rays from the camera, not from the character: the borders around the view bound its centre.
-    void FindBorders(Vector2 from, float halfHeight, float halfWidth)
+    // Rays from the camera, not from the character: the borders around the view bound its centre. Each ray
+    // reaches only as far as a border could still hold the view short of where it wants to go; one beyond
+    // that would not clamp it anyway.
+    void FindBorders(Vector2 from, Vector2 want, float halfHeight, float halfWidth)
     {
         var physics = Runtime.Physics;
-        var down = physics.Raycast(from, -Vector2.UnitY, float.PositiveInfinity, m_borderLayerMask);
+        var down = physics.Raycast(from, -Vector2.UnitY, Reach(from.Y - want.Y, halfHeight), m_borderLayerMask);
         m_lockMinY = down.Hit ? down.Point.Y + halfHeight : -float.MaxValue;
-        var left = physics.Raycast(from, -Vector2.UnitX, float.PositiveInfinity, m_borderLayerMask);
+        var left = physics.Raycast(from, -Vector2.UnitX, Reach(from.X - want.X, halfWidth), m_borderLayerMask);
         m_lockMinX = left.Hit ? left.Point.X + halfWidth : -float.MaxValue;
-        var up = physics.Raycast(from, Vector2.UnitY, float.PositiveInfinity, m_borderLayerMask);
+        var up = physics.Raycast(from, Vector2.UnitY, Reach(want.Y - from.Y, halfHeight), m_borderLayerMask);
         m_lockMaxY = up.Hit ? up.Point.Y - halfHeight : float.MaxValue;
-        var right = physics.Raycast(from, Vector2.UnitX, float.PositiveInfinity, m_borderLayerMask);
+        var right = physics.Raycast(from, Vector2.UnitX, Reach(want.X - from.X, halfWidth), m_borderLayerMask);
         m_lockMaxX = right.Hit ? right.Point.X - halfWidth : float.MaxValue;
     }
+
+    static float Reach(float ahead, float halfExtent) => MathF.Max(ahead, 0f) + halfExtent + BORDER_REACH_MARGIN;
 
     void ScaleBackground(float size)
     {

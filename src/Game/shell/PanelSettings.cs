@@ -19,6 +19,7 @@ public sealed class PanelSettings : Component
     [LevelData] UiToggle? m_fullscreen = null;
     [LevelData] UiToggle? m_vsync = null;
     [LevelData] UiToggle? m_reduceShake = null;
+    [LevelData] UiToggle? m_antialiasing = null;
     [LevelData] UiText? m_textTouch = null;
     [LevelData] SceneObject? m_panelControls = null;
     [LevelData] SceneObject? m_panelCredits = null;
@@ -41,6 +42,7 @@ public sealed class PanelSettings : Component
         if (m_fullscreen != null) m_fullscreen.ValueChanged += OnFullscreen;
         if (m_vsync != null) m_vsync.ValueChanged += OnVsync;
         if (m_reduceShake != null) m_reduceShake.ValueChanged += OnReduceShake;
+        if (m_antialiasing != null) m_antialiasing.ValueChanged += OnAntialiasing;
         GameSettings.Changed += Refresh;
     }
 
@@ -51,6 +53,7 @@ public sealed class PanelSettings : Component
         if (m_fullscreen != null) m_fullscreen.ValueChanged -= OnFullscreen;
         if (m_vsync != null) m_vsync.ValueChanged -= OnVsync;
         if (m_reduceShake != null) m_reduceShake.ValueChanged -= OnReduceShake;
+        if (m_antialiasing != null) m_antialiasing.ValueChanged -= OnAntialiasing;
         GameSettings.Changed -= Refresh;
     }
 
@@ -143,6 +146,7 @@ public sealed class PanelSettings : Component
     void OnFullscreen(bool on) { if (!m_showing) GameSettings.Change(s => s.fullscreen = on); }
     void OnVsync(bool on) { if (!m_showing) GameSettings.Change(s => s.vsync = on); }
     void OnReduceShake(bool on) { if (!m_showing) GameSettings.Change(s => s.reduceShake = on); }
+    void OnAntialiasing(bool on) { if (!m_showing) GameSettings.Change(s => s.antialiasing = on); }
 
     void Refresh()
     {
@@ -153,6 +157,7 @@ public sealed class PanelSettings : Component
         m_fullscreen?.SetIsOnWithoutNotify(s.fullscreen);
         m_vsync?.SetIsOnWithoutNotify(s.vsync);
         m_reduceShake?.SetIsOnWithoutNotify(s.reduceShake);
+        m_antialiasing?.SetIsOnWithoutNotify(s.SmoothEdges);
         m_showing = false;
         if (m_textMusic != null) m_textMusic.text = Percent(s.musicVolume);
         if (m_textSound != null) m_textSound.text = Percent(s.soundVolume);

@@ -98,4 +98,85 @@ public class RenderQueueTests : IDisposable
         Assert.Equal(10 + 5 * 16f / 9f, p.X, 3);
         Assert.Equal(-5, p.Y, 3);
     }
+
+    // A view of x -10..10, y -5..5: a sprite is left out only when nothing of it, its outline, its shadow or
+    // a parent's turn could reach the view; a renderer that cannot give bounds always stays.
+    public static TheoryData<string, bool> CullCases => new()
+    {
+        { "inside", true },
+        { "just past the edge, within the margin", true },
+        { "wide sprite whose end reaches in", true },
+        { "turned by its parent into the view", true },
+        { "flipped about a pivot at its edge", true },
+        { "far right", false },
+        { "far below", false },
+        { "far away world text", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CullCases))]
+    public void Renderers_wholly_outside_the_view_are_left_out(string which, bool kept)
+    {
+        Renderer r;
+        switch (which)
+        {
+            case "inside": r = Sprite("s", "Default", 0); break;
+            case "just past the edge, within the margin":
+                r = Sprite("s", "Default", 0);
+                r.Transform.Position = new Vector2(11.2f, 0);
+                break;
+            case "wide sprite whose end reaches in":
+                var wide = Sprite("s", "Default", 0);
+                wide.size = new Vector2(30, 1);
+                wide.Transform.Position = new Vector2(-20, 0);
+                r = wide;
+                break;
+            case "turned by its parent into the view":
+                var pivot = SceneObject.Create("pivot");
+                pivot.Transform.Position = new Vector2(0, -20);
+                pivot.Transform.LocalRotation = 90;
+                var arm = Sprite("s", "Default", 0, pivot.Transform);
+                arm.size = new Vector2(40, 1);
+                r = arm;
+                break;
+            case "flipped about a pivot at its edge":
+                var flipped = Sprite("s", "Default", 0);
+                flipped.pivot = new Vector2(0, 0.5f);
+                flipped.size = new Vector2(4, 1);
+                flipped.flipX = true;
+                flipped.Transform.Position = new Vector2(13.5f, 0);
+                r = flipped;
+                break;
+            case "far right":
+                r = Sprite("s", "Default", 0);
+                r.Transform.Position = new Vector2(40, 0);
+                break;
+            case "far below":
+                var shadowed = Sprite("s", "Default", 0);
+                shadowed.shadow = true;
+                shadowed.outlineWidth = 0.2f;
+                shadowed.Transform.Position = new Vector2(0, -9);
+                r = shadowed;
+                break;
+            default:
+                r = SceneObject.Create("s").AddComponent<WorldText>();
+                r.Transform.Position = new Vector2(500, 500);
+                break;
+        }
+        var q = new RenderQueue();
+        q.Collect(m_rt, LayerMask.Everything, (new Vector2(-10, -5), new Vector2(10, 5)));
+        Assert.Equal(kept, q.Items.Any(i => i.Renderer == r));
+        Assert.Equal(kept ? 0 : 1, q.Culled);
+    }
+
+    [Fact]
+    public void The_view_bounds_are_what_the_camera_shows()
+    {
+        var camera = SceneObject.Create("camera").AddComponent<GameCamera>();
+        camera.size = 5;
+        camera.Transform.Position = new Vector2(100, 20);
+        var bounds = RenderQueue.ViewBounds(camera.WorldToScreenMatrix(1920, 1080), 1920, 1080)!.Value;
+        Assert.Equal(new Vector2(100 - 5 * 16 / 9f, 15), bounds.Min, new Pimo.Engine.Tests.Physics.Vector2EqualityWithin(1e-3f));
+        Assert.Equal(new Vector2(100 + 5 * 16 / 9f, 25), bounds.Max, new Pimo.Engine.Tests.Physics.Vector2EqualityWithin(1e-3f));
+    }
 }

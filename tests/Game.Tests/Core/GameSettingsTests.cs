@@ -44,6 +44,7 @@ public sealed class GameSettingsTests : ProfileFixture
             s.musicVolume = 30;
             s.fullscreen = true;
             s.touchButtons = TouchButtonsMode.Never;
+            s.antialiasing = false;
             Assert.Null(s.controls.BindKey(LevelAction.Jump, Key.J));
             Assert.Null(s.controls.BindButton(LevelAction.Zoom, GamepadButton.DPadDown));
         });
@@ -53,9 +54,24 @@ public sealed class GameSettingsTests : ProfileFixture
         GameSettings.Load(store);
         var back = GameSettings.Current;
         Assert.Equal((30, 100, true, true, TouchButtonsMode.Never), (back.musicVolume, back.soundVolume, back.fullscreen, back.vsync, back.touchButtons));
+        Assert.False(back.antialiasing);
         Assert.Equal([Key.J], back.controls.KeysOf(LevelAction.Jump));
         Assert.Equal([GamepadButton.DPadDown], back.controls.ButtonsOf(LevelAction.Zoom));
         Assert.Equal([Key.Tab], back.controls.KeysOf(LevelAction.Switch));
+        Assert.Empty(Warnings);
+    }
+
+    // Smooth edges left to the game must stay left to it: a stored "on" would keep a software renderer slow.
+    [Theory]
+    [InlineData("""{ }""", null)]
+    [InlineData("""{ "antialiasing": "auto" }""", null)]
+    [InlineData("""{ "antialiasing": true }""", true)]
+    [InlineData("""{ "antialiasing": false }""", false)]
+    public void Smooth_edges_are_on_off_or_left_to_the_game(string text, bool? expected)
+    {
+        var s = GameSettings.Parse(text, "settings.json");
+        Assert.Equal(expected, s.antialiasing);
+        Assert.Equal(expected, GameSettings.Parse(s.ToJson(), "again").antialiasing);
         Assert.Empty(Warnings);
     }
 
@@ -64,6 +80,7 @@ public sealed class GameSettingsTests : ProfileFixture
     [InlineData("""{ "musicVolume": 150, "soundVolume": 20 }""", 100, 20, "musicVolume")]
     [InlineData("""{ "musicVolume": "loud", "soundVolume": 20, "vsync": 1 }""", 100, 20, "musicVolume, vsync")]
     [InlineData("""{ "musicVolume": 10, "touchButtons": "sometimes" }""", 10, 100, "touchButtons")]
+    [InlineData("""{ "musicVolume": 10, "antialiasing": "maybe" }""", 10, 100, "antialiasing")]
     [InlineData("""{ "musicVolume": 10, "controls": { "jump": { "keys": ["Tab"], "buttons": [] } } }""", 10, 100, "two actions share a key")]
     [InlineData("""{ "musicVolume": 10, "controls": { "zoom": { "keys": ["Escape"], "buttons": [] } } }""", 10, 100, "controls.zoom")]
     [InlineData("""not json""", 100, 100, "cannot be read")]
