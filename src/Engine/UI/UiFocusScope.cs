@@ -23,6 +23,15 @@ public sealed class UiFocusScope : Component
     /// <summary>The control focused first; the top-left one when not set.</summary>
     public UiSelectable? firstSelected;
 
+    /// <summary>
+    /// Seconds after it opens during which Enter, Space and A press nothing: for a panel that comes up in the middle
+    /// of play (the revive offer), so a jump still being pressed does not answer it.
+    /// </summary>
+    public float pressGuard;
+
+    /// <summary>Run time when it last opened.</summary>
+    internal double OpenedAt { get; private set; } = double.NegativeInfinity;
+
     /// <summary>Clicked on cancel when there are no cancel bindings.</summary>
     public UiButton? cancelButton;
 
@@ -48,6 +57,7 @@ public sealed class UiFocusScope : Component
     {
         s_active.Remove(this);
         s_active.Add(this);
+        OpenedAt = Runtime.CurrentOrNull?.Time.RealTimeAsDouble ?? double.NegativeInfinity;
         UiNavigation.ScopeOpened(this);
     }
 

@@ -139,7 +139,11 @@ public static class UiNavigation
             return;
         }
 
-        if (submit) { Press(s_focused); return; }
+        if (submit)
+        {
+            if (scope == null || runtime.Time.RealTimeAsDouble - scope.OpenedAt >= scope.pressGuard) Press(s_focused);
+            return;
+        }
         if (s_focused is UiSlider slider && move.Y == 0)
         {
             slider.Step(move.X > 0 ? 1 : -1);

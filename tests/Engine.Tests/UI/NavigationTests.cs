@@ -103,6 +103,23 @@ public class NavigationTests
         Assert.Equal(heard, string.Join(", ", p.F.Heard.Where(h => h.EndsWith("click"))));
     }
 
+    // If a panel that opens mid-play took presses at once, the jump a player is still pressing would answer it.
+    [Fact]
+    public void A_guarded_scope_takes_no_press_until_its_guard_has_passed()
+    {
+        using var p = new Panel();
+        p.Scope.pressGuard = 0.6f;
+        p.Scope.SceneObject.SetActive(false);
+        p.Frame();
+        p.Scope.SceneObject.SetActive(true);
+        p.Press("Down");
+        p.Press("Enter");
+        Assert.DoesNotContain(p.F.Heard, h => h.EndsWith("click"));
+        for (int i = 0; i < 36; i++) p.Frame();
+        p.Press("Enter");
+        Assert.Equal(["A click"], p.F.Heard.Where(h => h.EndsWith("click")));
+    }
+
     // If Escape reached nothing, a panel opened from the keyboard could not be closed without a mouse.
     [Theory]
     [InlineData("Escape")]
