@@ -150,8 +150,8 @@ public sealed class PopupDailyReward : Component
             else check?.SetActive(past);
             if (day.GetComponent<UiImage>() is { } picture)
             {
-                if (past && n != m_days.Length - 1 && m_grayBackground != null) UiLook.Copy(m_grayBackground, picture);
-                else if (m_looks[n] is { } own) UiLook.Copy(own, picture);
+                if (past && n != m_days.Length - 1 && m_grayBackground != null) picture.CopyLookFrom(m_grayBackground);
+                else if (m_looks[n] is { } own) picture.CopyLookFrom(own);
             }
         }
         m_buttonClaim?.SceneObject.SetActive(open);

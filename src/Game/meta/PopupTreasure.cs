@@ -118,7 +118,7 @@ public sealed class PopupTreasure : Component
         for (int i = 0; i < m_imageKeys.Length; i++)
         {
             var look = i < keys ? Look(0) : Look(1);
-            if (look != null && m_imageKeys[i] != null) UiLook.Copy(look, m_imageKeys[i]);
+            if (look != null && m_imageKeys[i] != null) m_imageKeys[i]!.CopyLookFrom(look);
         }
     }
 

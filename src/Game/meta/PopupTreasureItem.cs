@@ -71,7 +71,7 @@ public sealed class PopupTreasureItem : Component
         StopSequence(m_idle);
         if (m_giftIcon != null && picture != null)
         {
-            UiLook.Copy(picture, m_giftIcon);
+            m_giftIcon.CopyLookFrom(picture);
             if (picture.sprite != null) m_giftIcon.SetNativeSize();
             else if (picture.Rect is { } from && m_giftIcon.Rect is { } to) to.sizeDelta = from.sizeDelta;
         }
