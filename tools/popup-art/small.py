@@ -89,5 +89,5 @@ def unlock_skin(out):
 if __name__ == "__main__":
     folder = sys.argv[1]
     rate_us(folder + "/rate-us.json")
-    special_shop(folder + "/special-shop.json")
+    special_shop(folder + "/shop-offers.json")
     unlock_skin(folder + "/unlock-skin.json")
