@@ -225,9 +225,12 @@ public static class MainModel
         return 1;
     }
 
+    const int MAX_SKIN_WARNINGS = 5;
+
     static List<int> ParseSkinList(string text)
     {
         var list = new List<int>();
+        int bad = 0;
         foreach (var piece in text.Split(','))
         {
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
@@ -235,8 +238,12 @@ public static class MainModel
                 list.Add(id);
                 continue;
             }
-            Log.Warn($"preference \"{GameConstant.PREF_UNLOCK_SKINS}\" holds \"{piece}\", which is not a skin id; skipped it and kept the rest of \"{text}\"");
+            // Short lines, and only a few: a damaged file must not flood the log.
+            if (++bad <= MAX_SKIN_WARNINGS)
+                Log.Warn($"preference \"{GameConstant.PREF_UNLOCK_SKINS}\" holds {ProfileValues.Quote(piece)}, which is not a skin id; skipped it and kept the rest");
         }
+        if (bad > MAX_SKIN_WARNINGS)
+            Log.Warn($"preference \"{GameConstant.PREF_UNLOCK_SKINS}\" holds {bad - MAX_SKIN_WARNINGS} more pieces that are not skin ids; skipped them too");
         return list;
     }
 

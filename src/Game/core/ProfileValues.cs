@@ -61,7 +61,7 @@ public static class ProfileValues
         return used;
     }
 
-    static string Quote(string text) => "\"" + (text.Length <= 40 ? text : text[..40] + "…") + "\"";
+    internal static string Quote(string text) => "\"" + (text.Length <= 40 ? text : text[..40] + "…") + "\"";
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

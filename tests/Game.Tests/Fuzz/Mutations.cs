@@ -72,13 +72,19 @@ public static class Mutations
         return bytes.ToArray();
     }
 
-    /// <summary>Runs the property for <see cref="CI_CASES"/> cases, or for PIMO_FUZZ_SECONDS seconds when that is set.</summary>
+    /// <summary>
+    /// Runs the property for <see cref="CI_CASES"/> cases from a fixed seed, so every CI run tries the same inputs,
+    /// or from fresh seeds for PIMO_FUZZ_SECONDS seconds when that is set (the soak that looks for new faults).
+    /// </summary>
     public static void Check<T>(this Gen<T> gen, Action<T> property, Func<T, string>? print = null)
     {
         var seconds = Environment.GetEnvironmentVariable("PIMO_FUZZ_SECONDS");
         if (int.TryParse(seconds, out int s) && s > 0) gen.Sample(property, time: s, threads: 1, print: print ?? Print);
-        else gen.Sample(property, iter: CI_CASES, threads: 1, print: print ?? Print);
+        else gen.Sample(property, seed: CI_SEED, iter: CI_CASES, threads: 1, print: print ?? Print);
     }
+
+    // Any fixed seed will do; new faults are the soak's to find, and each becomes a regression row.
+    const string CI_SEED = "7POTxIjoaD31";
 
     static string Print<T>(T value) => value is byte[] b
         ? $"{b.Length} bytes: \"{Encoding.UTF8.GetString(b, 0, Math.Min(b.Length, 300)).Replace("\n", "\\n")}\""

@@ -86,6 +86,18 @@ public class ReaderFuzzTests : ProfileFixture
         });
     }
 
+    // A case the fuzzing found: a huge broken skin list was quoted whole, once per bad piece, into the log.
+    [Fact]
+    public void A_huge_broken_skin_list_gives_a_few_short_warnings()
+    {
+        var main = Path.Combine(m_dir, "prefs.json");
+        File.WriteAllText(main, "{ \"unlock-skins\": \"1,3," + new string('x', 200_000) + string.Concat(Enumerable.Repeat(",y", 5000)) + "\" }");
+        PlayerPrefs.Store = new FilePreferenceStore(main, UnsyncedFiles.Instance);
+        MainModel.LoadUserInfo();
+        Assert.InRange(Warnings.Count, 1, 6);
+        AssertPlainWarnings("unlock-skins");
+    }
+
     // If a bad remote file broke start-up or sent values the game cannot use, operators could soft-lock every player.
     [Fact]
     public void The_remote_config_file_gives_usable_values_whatever_it_holds()
