@@ -23,7 +23,6 @@ public sealed class SceneRenderer : IDisposable
     readonly ShapePainter m_painter;
     readonly FontAtlas m_font;
     readonly RenderQueue m_queue = new();
-    readonly UiFrame m_ui = new();
     bool m_disposed;
 
     public SceneRenderer()
@@ -121,18 +120,18 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawUi(Runtime runtime, int width, int height)
     {
-        m_ui.Build(runtime);
-        for (int ci = 0; ci < m_ui.Canvases.Count; ci++)
+        var ui = UiEvents.LayoutForDrawing(runtime);
+        for (int ci = 0; ci < ui.Canvases.Count; ci++)
         {
-            var canvas = m_ui.Canvases[ci];
+            var canvas = ui.Canvases[ci];
             var toScreen = canvas.CanvasToScreenMatrix(width, height);
-            var (start, end) = m_ui.RangeOf(ci);
-            var maskItems = m_ui.MasksOf(ci);
+            var (start, end) = ui.RangeOf(ci);
+            var maskItems = ui.MasksOf(ci);
             var masks = new ClipRegion[maskItems.Count];
             for (int k = 0; k < masks.Length; k++) masks[k] = maskItems[k].Mask.Region(maskItems[k].Rect, maskItems[k].Matrix * toScreen);
             for (int i = start; i < end; i++)
             {
-                var item = m_ui.Items[i];
+                var item = ui.Items[i];
                 if (item.Alpha <= 0) continue;
                 var m = item.Matrix * toScreen;
                 m_painter.Alpha = 1f;

@@ -188,8 +188,9 @@ public sealed class AnimationState
             e.m_time = t1;
             double end = Math.Min(t1, d);
             bool completes = t0 < d && t1 >= d;
-            foreach (var ev in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var ev = events[i];
                 bool inRange = (ev.Time >= t0 && ev.Time < end) || (completes && ev.Time >= t0 && ev.Time >= end);
                 if (!inRange) continue;
                 RaiseEvent(e, ev);
@@ -213,8 +214,9 @@ public sealed class AnimationState
             double segEnd = Math.Min(t1, cycleEnd);
             bool completes = segEnd >= cycleEnd;
             e.m_time = segEnd;
-            foreach (var ev in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var ev = events[i];
                 double at = cycleStart + ev.Time;
                 bool inRange = (at >= pos && at < segEnd) || (completes && ev.Time >= d && at >= pos);
                 if (!inRange) continue;

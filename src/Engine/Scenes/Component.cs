@@ -48,6 +48,7 @@ public abstract partial class Component
         {
             if (m_enabled == value) return;
             m_enabled = value;
+            SceneObject.StructureChanged();
             Runtime.CurrentOrNull?.OnComponentEnabledChanged(this);
         }
     }

@@ -9,7 +9,7 @@ public sealed class Scene
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<SceneObject> Roots => m_roots;
+    public ListView<SceneObject> Roots => new(m_roots);
 
     /// <summary>Adds a detached object (with its subtree) as a root; in a loaded scene it goes live at once.</summary>
     public void Add(SceneObject obj)
@@ -24,12 +24,22 @@ public sealed class Scene
             return;
         }
         m_roots.Add(obj);
+        SceneObject.StructureChanged();
         if (IsLoaded) Runtime.Current.GoLive(obj, this);
         else obj.SetSceneRecursive(this);
     }
 
-    internal void AddRoot(SceneObject obj) { if (!m_roots.Contains(obj)) m_roots.Add(obj); }
-    internal void RemoveRoot(SceneObject obj) => m_roots.Remove(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!m_roots.Contains(obj)) m_roots.Add(obj);
+        SceneObject.StructureChanged();
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        m_roots.Remove(obj);
+        SceneObject.StructureChanged();
+    }
     internal int IndexOfRoot(SceneObject obj) => m_roots.IndexOf(obj);
 
     /// <summary>Finds an object by a path whose first part names a root, such as "Canvas/Main/ButtonPlay".</summary>

@@ -132,6 +132,7 @@ public sealed class SceneManager
         }
         m_active = scene;
         scene.IsLoaded = true;
+        SceneObject.StructureChanged();
         m_runtime.GoLiveScene(scene);
         SceneLoaded?.Invoke(scene);
     }

@@ -32,7 +32,18 @@ public sealed class SceneObject
     /// <summary>An optional id that content references point at.</summary>
     public string? Id { get; set; }
 
-    public IReadOnlyList<Component> Components => m_components;
+    public ListView<Component> Components => new(m_components);
+
+    /// <summary>
+    /// Grows whenever any object anywhere is activated or deactivated, re-parented, added to or removed from a
+    /// scene, destroyed, or gains, loses, enables or disables a component: a layout built at one value still
+    /// holds the same objects while the value stays.
+    /// </summary>
+    public static int StructureVersion => s_structureVersion;
+
+    static int s_structureVersion;
+
+    internal static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
 
     public bool ActiveSelf => m_activeSelf;
 
@@ -87,6 +98,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         m_components.Add(component);
         ComponentsVersion++;
+        StructureChanged();
         if (IsLive) Runtime.Current.OnComponentAdded(component);
         return component;
     }
@@ -94,6 +106,7 @@ public sealed class SceneObject
     internal void RemoveComponentRaw(Component component)
     {
         if (m_components.Remove(component)) ComponentsVersion++;
+        StructureChanged();
     }
 
     /// <summary>Grows whenever a component is attached or removed; lets physics cache which contact calls an object takes.</summary>
@@ -165,6 +178,7 @@ public sealed class SceneObject
         if (m_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         m_activeSelf = active;
+        StructureChanged();
         if (IsLive && wasActive != ActiveInHierarchy)
             Runtime.Current.OnActiveInHierarchyChanged(this, !wasActive);
     }
@@ -189,6 +203,7 @@ public sealed class SceneObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
+        StructureChanged();
         Scene = scene;
         foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
     }
@@ -244,6 +259,7 @@ public sealed class SceneObject
 
     internal void MarkDestroyedRecursive()
     {
+        StructureChanged();
         IsDestroyed = true;
         Scene = null;
         foreach (var c in m_components) c.IsDestroyed = true;

@@ -26,7 +26,7 @@ public sealed class Transform
     public int WorldVersion { get; private set; }
 
     public Transform? Parent => m_parent;
-    public IReadOnlyList<Transform> Children => m_children;
+    public ListView<Transform> Children => new(m_children);
     public int ChildCount => m_children.Count;
     public Transform GetChild(int index) => m_children[index];
 
@@ -168,6 +168,7 @@ public sealed class Transform
         var worldScale = LossyScale;
 
         var oldScene = SceneObject.Scene;
+        SceneObject.StructureChanged();
         m_parent?.m_children.Remove(this);
         if (m_parent == null) oldScene?.RemoveRoot(SceneObject);
         m_parent = parent;
@@ -189,12 +190,14 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         if (m_parent != null) { m_parent.m_children.Remove(this); m_parent = null; }
+        SceneObject.StructureChanged();
     }
 
     internal void AttachChildRaw(Transform child)
     {
         child.m_parent = this;
         m_children.Add(child);
+        SceneObject.StructureChanged();
         child.MarkDirty();
     }
 

@@ -30,14 +30,22 @@ public static class UiEvents
 
     static UiEvents() => StaticReset.Register(Reset);
 
-    /// <summary>The layout made for this frame's pointer events.</summary>
+    /// <summary>The one layout of the frame: pointer events, focus navigation and drawing all read it.</summary>
     public static UiFrame Frame { get; } = new();
 
     /// <summary>The control pressed last; it shows its selected colour until another press.</summary>
     public static UiSelectable? Selected => s_selected is { IsDestroyed: false } ? s_selected : null;
 
+    /// <summary>Lays out the UI for drawing the frame that just ran; the next frame's pointers use the same layout while it holds.</summary>
+    public static UiFrame LayoutForDrawing(Runtime runtime)
+    {
+        Frame.BuildForDrawing(runtime);
+        return Frame;
+    }
+
     static void Reset()
     {
+        Frame.Invalidate();
         s_tracks.Clear();
         s_runtime = null;
         s_selected = null;
@@ -46,10 +54,13 @@ public static class UiEvents
     internal static void Process(Runtime runtime)
     {
         if (!ReferenceEquals(runtime, s_runtime)) { Reset(); s_runtime = runtime; }
-        Frame.Build(runtime);
+        // The renderer's layout of the last frame serves unless the tree changed since; then lay out again, so a
+        // control created or shown before this point takes pointers and focus in this very frame.
+        if (!Frame.HoldsFromLastDrawing(runtime)) Frame.Build(runtime);
 
         foreach (var t in s_tracks.Values) t.Seen = false;
-        foreach (var p in runtime.Input.Pointers) Dispatch(p);
+        var pointers = runtime.Input.Pointers;
+        for (int i = 0; i < pointers.Count; i++) Dispatch(pointers[i]);
         s_gone.Clear();
         foreach (var (id, t) in s_tracks)
             if (!t.Seen) s_gone.Add(id);

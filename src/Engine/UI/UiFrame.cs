@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pimo.Engine.Rendering;
 using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.UI;
@@ -20,6 +21,10 @@ public sealed class UiFrame
     readonly List<(int Start, int End)> m_ranges = new();
     readonly List<List<UiMaskItem>> m_masks = new();
     int m_canvasIndex;
+    Runtime? m_runtime;
+    int m_version;
+    int m_width, m_height;
+    long m_drawnAfterFrame = -1;
 
     public IReadOnlyList<Canvas> Canvases => m_canvases;
     public IReadOnlyList<UiDrawItem> Items => m_items;
@@ -30,17 +35,42 @@ public sealed class UiFrame
     /// <summary>The masks of the i-th canvas.</summary>
     public IReadOnlyList<UiMaskItem> MasksOf(int canvasIndex) => m_masks[canvasIndex];
 
+    /// <summary>
+    /// True when the layout the renderer made after the last frame still holds the same objects (nothing was
+    /// created, destroyed, shown, hidden, enabled, disabled or moved to another parent since, on a screen of the
+    /// same size): the pointers of this frame may be sent to what the player saw.
+    /// </summary>
+    public bool HoldsFromLastDrawing(Runtime runtime) =>
+        ReferenceEquals(m_runtime, runtime) && m_drawnAfterFrame >= 0 && m_drawnAfterFrame == runtime.Time.FrameCount - 1
+        && m_version == SceneObject.StructureVersion && m_width == Screen.Width && m_height == Screen.Height;
+
+    /// <summary>Forgets that the layout holds, so the next frame lays out again.</summary>
+    public void Invalidate()
+    {
+        m_runtime = null;
+        m_drawnAfterFrame = -1;
+    }
+
+    /// <summary>Lays out after a frame's tick, for drawing it; the next frame's pointers reuse it while it holds.</summary>
+    public void BuildForDrawing(Runtime runtime)
+    {
+        Build(runtime);
+        m_drawnAfterFrame = runtime.Time.FrameCount;
+    }
+
     public void Build(Runtime runtime)
     {
+        m_runtime = runtime;
+        m_version = SceneObject.StructureVersion;
+        m_width = Screen.Width;
+        m_height = Screen.Height;
+        m_drawnAfterFrame = -1;
         m_canvases.Clear();
         m_items.Clear();
         m_ranges.Clear();
         foreach (var root in runtime.Scenes.ActiveScene.Roots) FindCanvases(root);
         foreach (var root in runtime.Scenes.PersistentScene.Roots) FindCanvases(root);
-        // A stable sort: equal orders keep their hierarchy order.
-        var ordered = m_canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        m_canvases.Clear();
-        m_canvases.AddRange(ordered);
+        SortCanvases();
         for (int ci = 0; ci < m_canvases.Count; ci++)
         {
             var canvas = m_canvases[ci];
@@ -56,6 +86,22 @@ public sealed class UiFrame
             AddGraphics(obj, rect, Matrix3x2.Identity, canvas, alpha, blocks);
             foreach (var child in obj.Transform.Children) Visit(child.SceneObject, rect, Matrix3x2.Identity, canvas, alpha, blocks);
             m_ranges.Add((start, m_items.Count));
+        }
+    }
+
+    // An insertion sort: stable (equal orders keep their hierarchy order) and free of allocations; there are a few canvases.
+    void SortCanvases()
+    {
+        for (int i = 1; i < m_canvases.Count; i++)
+        {
+            var c = m_canvases[i];
+            int j = i - 1;
+            while (j >= 0 && m_canvases[j].sortingOrder > c.sortingOrder)
+            {
+                m_canvases[j + 1] = m_canvases[j];
+                j--;
+            }
+            m_canvases[j + 1] = c;
         }
     }
 
