@@ -40,6 +40,7 @@ public sealed class Runtime
     readonly ConcurrentQueue<Action> m_finished = new();
     readonly Func<int> m_drainRequests;
     readonly List<Component> m_pendingStarts = new();
+    Component[] m_startBatch = new Component[64];
     readonly PhaseList m_fixed = new(static t => t.HasFixedUpdate);
     readonly PhaseList m_update = new(static t => t.HasUpdate);
     readonly PhaseList m_late = new(static t => t.HasLateUpdate);
@@ -214,7 +215,6 @@ public sealed class Runtime
             }
             if (steps == MaxFixedStepsPerTick && m_accumulator > step) m_accumulator = step * 0.5;
             t.FixedAlpha = step > 0 ? (float)Math.Clamp(m_accumulator / step, 0, 1) : 0;
-
             RunStarts();
             for (int i = 0; i < m_frameSystems.Count; i++)
             {
@@ -278,10 +278,15 @@ public sealed class Runtime
             int c = TypeInfo(a).Order.CompareTo(TypeInfo(b).Order);
             return c != 0 ? c : a.m_seq.CompareTo(b.m_seq);
         });
-        var batch = m_pendingStarts.ToArray();
+        // Starts may queue more starts: walk a copy, in a buffer kept between frames.
+        int n = m_pendingStarts.Count;
+        if (m_startBatch.Length < n) m_startBatch = new Component[Math.Max(n, m_startBatch.Length * 2)];
+        m_pendingStarts.CopyTo(m_startBatch);
         m_pendingStarts.Clear();
-        foreach (var c in batch)
+        for (int i = 0; i < n; i++)
         {
+            var c = m_startBatch[i];
+            m_startBatch[i] = null!;
             c.m_pendingStart = false;
             if (c.IsDestroyed || c.m_started) continue;
             if (!c.IsActiveAndEnabled) continue;

@@ -256,25 +256,36 @@ public sealed class AnimationState
         if (trackIndex != 0) Log.WarnOnce("track:" + trackIndex, $"Only track 0 plays animations; track {trackIndex} is played on track 0.");
     }
 
-    void RaiseStart(TrackEntry e) { Guard(e.RaiseStart, e, "start"); Guard(() => Start?.Invoke(e), e, "start"); }
-    void RaiseEnd(TrackEntry e) { Guard(e.RaiseEnd, e, "end"); Guard(() => End?.Invoke(e), e, "end"); }
-    void RaiseComplete(TrackEntry e) { Guard(e.RaiseComplete, e, "complete"); Guard(() => Complete?.Invoke(e), e, "complete"); }
+    // Written out rather than through a delegate: completions of looping animations come every cycle.
+    void RaiseStart(TrackEntry e)
+    {
+        try { e.RaiseStart(); } catch (Exception ex) { Failed(ex, e, "start"); }
+        try { Start?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "start"); }
+    }
+
+    void RaiseEnd(TrackEntry e)
+    {
+        try { e.RaiseEnd(); } catch (Exception ex) { Failed(ex, e, "end"); }
+        try { End?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "end"); }
+    }
+
+    void RaiseComplete(TrackEntry e)
+    {
+        try { e.RaiseComplete(); } catch (Exception ex) { Failed(ex, e, "complete"); }
+        try { Complete?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "complete"); }
+    }
 
     void RaiseEvent(TrackEntry e, AnimationEvent ev)
     {
-        Guard(() => e.RaiseEvent(ev), e, "event");
-        Guard(() => Event?.Invoke(e, ev), e, "event");
+        try { e.RaiseEvent(ev); } catch (Exception ex) { Failed(ex, e, "event"); }
+        try { Event?.Invoke(e, ev); } catch (Exception ex) { Failed(ex, e, "event"); }
     }
 
-    void Guard(Action call, TrackEntry e, string what)
+    void Failed(Exception ex, TrackEntry e, string what)
     {
-        try { call(); }
-        catch (Exception ex)
-        {
-            // Under the runtime's throw policy a failing handler stops the run, as a failing component does.
-            var rt = Runtime.CurrentOrNull;
-            if (rt != null && rt.ErrorPolicy == ErrorPolicy.Throw) throw;
-            Log.Error($"A {what} handler of \"{e.Name}\" on skeleton \"{Data.Name}\" failed: {ex.Message}");
-        }
+        // Under the runtime's throw policy a failing handler stops the run, as a failing component does.
+        var rt = Runtime.CurrentOrNull;
+        if (rt != null && rt.ErrorPolicy == ErrorPolicy.Throw) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
+        Log.Error($"A {what} handler of \"{e.Name}\" on skeleton \"{Data.Name}\" failed: {ex.Message}");
     }
 }
