@@ -25,6 +25,12 @@ public sealed class BallRig : IRig
 
     static List<Vector2> m_points => t_points ??= new List<Vector2>(64);
 
+    [ThreadStatic] static List<Vector2>? t_copy, t_scratchA, t_scratchB;
+
+    // Outlines drawn each frame are built in kept lists: a frame of the ball allocates nothing.
+    static List<Vector2> ScratchA() { var l = t_scratchA ??= new List<Vector2>(64); l.Clear(); return l; }
+    static List<Vector2> ScratchB() { var l = t_scratchB ??= new List<Vector2>(64); l.Clear(); return l; }
+
     public void Draw(ShapePainter painter, in RigContext context)
     {
         var skeleton = context.Skeleton;
@@ -188,7 +194,9 @@ public sealed class BallRig : IRig
         for (int k = 0; k < passes; k++)
         {
             int n = pts.Count;
-            var copy = pts.ToArray();
+            var copy = t_copy ??= new List<Vector2>(128);
+            copy.Clear();
+            copy.AddRange(pts);
             pts.Clear();
             for (int i = 0; i < n; i++)
             {
@@ -246,7 +254,7 @@ public sealed class BallRig : IRig
             ring[i] = Vector2.Transform(new Vector2(MathF.Cos(a), MathF.Sin(a)) * inner, p.Matrix);
         }
         int depth = p.ClipDepth;
-        p.PushClip(ClipMode.Inside, new ClipRegion(ring));
+        p.PushClipPolygon(ClipMode.Inside, ring);
         p.Push();
         p.Rotate(roll);
         switch (pattern)
@@ -347,7 +355,7 @@ public sealed class BallRig : IRig
             {
                 float w = m.Mouth == BallMouth.Grin ? mw * 1.35f : mw;
                 float h = m.Mouth == BallMouth.Grin ? mw * 1.0f : mw * 0.8f;
-                var pts = new List<Vector2>(24);
+                var pts = ScratchA();
                 Contours.Arc(mouth, w, h, 180f, 360f, 16, pts);
                 var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts);
                 p.FillConvex(span, Color32.From(c.Outline));
@@ -468,7 +476,7 @@ public sealed class BallRig : IRig
 
     static void DrawCap(ShapePainter p, in Palette c, float u)
     {
-        var dome = new List<Vector2>(24);
+        var dome = ScratchA();
         Contours.Arc(new Vector2(0, u * 0.27f), u * 0.4f, u * 0.25f, 0f, 180f, 16, dome);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dome);
         p.FillPolygon(span, Color32.From(c.Accent));
@@ -484,10 +492,10 @@ public sealed class BallRig : IRig
 
     static void DrawCrown(ShapePainter p, in Palette c, float u)
     {
-        var pts = new Vector2[]
-        {
+        Span<Vector2> pts =
+        [
             new(-0.17f, 0.36f), new(0.17f, 0.36f), new(0.2f, 0.58f), new(0.1f, 0.47f), new(0.0f, 0.62f), new(-0.1f, 0.47f), new(-0.2f, 0.58f),
-        };
+        ];
         for (int i = 0; i < pts.Length; i++) pts[i] *= u;
         p.Push();
         p.Translate(new Vector2(u * 0.06f, 0));
@@ -549,7 +557,7 @@ public sealed class BallRig : IRig
     static void DrawMagnet(ShapePainter p, in Palette c, float r, float u, float time)
     {
         float pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
-        var ring = new List<Vector2>(64);
+        var ring = ScratchA();
         Contours.Arc(Vector2.Zero, r * 1.22f, r * 1.22f, 0f, 354f, 48, ring);
         p.Ring(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring), -u * 0.02f, u * 0.02f,
             Color32.From(new Color(1f, 0.35f, 0.35f, 0.25f + 0.25f * pulse)), Color32.From(new Color(1f, 0.85f, 0.85f, 0.1f)));
@@ -557,7 +565,7 @@ public sealed class BallRig : IRig
         p.Push();
         p.Translate(new Vector2(r * 0.95f, r * 1.0f + pulse * u * 0.03f));
         p.Rotate(-25f);
-        var shoe = new List<Vector2>(24);
+        var shoe = ScratchB();
         Contours.Arc(Vector2.Zero, u * 0.09f, u * 0.09f, 180f, 360f, 12, shoe);
         var red = Color32.From(new Color(0.9f, 0.2f, 0.25f));
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shoe);

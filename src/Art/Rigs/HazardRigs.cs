@@ -163,6 +163,8 @@ public sealed class SpikeRig : IRig
 {
     public string Kind => "spike";
 
+    [ThreadStatic] static Vector2[]? t_outline;
+
     public void Draw(ShapePainter p, in RigContext context)
     {
         var s = context.Skeleton;
@@ -171,12 +173,15 @@ public sealed class SpikeRig : IRig
         p.Push();
         p.Alpha *= s.Color.a;
         p.Translate(new Vector2(MathF.Sin(time * 31f) * w * 0.01f, 0));
-        Vector2[] outline =
+        Span<Vector2> corners =
         [
             new(-w * 0.5f, h * 0.5f), new(w * 0.5f, h * 0.5f), new(w * 0.34f, h * 0.18f), new(w * 0.4f, h * 0.05f),
             new(w * 0.18f, -h * 0.2f), new(w * 0.22f, -h * 0.28f), new(0, -h * 0.5f), new(-w * 0.2f, -h * 0.24f),
             new(-w * 0.16f, -h * 0.12f), new(-w * 0.38f, h * 0.1f), new(-w * 0.32f, h * 0.22f),
         ];
+        // The style reads its points while drawing: one kept array per thread serves every frame.
+        var outline = t_outline ??= new Vector2[corners.Length];
+        corners.CopyTo(outline);
         var style = new ShapeStyle(ShapeKind.Polygon, size, DangerArt.Blood)
         {
             Points = outline,

@@ -78,6 +78,8 @@ public sealed class LaserReceiverRig : IRig
 {
     public string Kind => "laser-receiver";
 
+    static readonly Vector2[] s_crystal = [new(0, 0.5f), new(0.5f, 0.1f), new(0.3f, -0.5f), new(-0.3f, -0.5f), new(-0.5f, 0.1f)];
+
     public void Draw(ShapePainter p, in RigContext context)
     {
         var s = context.Skeleton;
@@ -99,7 +101,7 @@ public sealed class LaserReceiverRig : IRig
         var crystal = Color.Lerp(new Color(0.32f, 0.4f, 0.36f), ObjectArt.Lighter(lit, 0.2f), open);
         p.DrawShape(new ShapeStyle(ShapeKind.Polygon, new Vector2(u * 0.36f, u * 0.5f), crystal)
         {
-            Points = [new(0, 0.5f), new(0.5f, 0.1f), new(0.3f, -0.5f), new(-0.3f, -0.5f), new(-0.5f, 0.1f)],
+            Points = s_crystal,
             OutlineColor = ObjectArt.Ink,
             OutlineWidth = u * 0.03f,
         }, Vector2.Zero);

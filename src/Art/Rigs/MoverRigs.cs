@@ -260,6 +260,8 @@ public sealed class CrateRig : IRig
 {
     public string Kind => "box";
 
+    static readonly Vector2[] s_corners = [new(-1, -1), new(-1, 1), new(1, -1), new(1, 1)];
+
     public void Draw(ShapePainter p, in RigContext context)
     {
         var s = context.Skeleton;
@@ -279,7 +281,7 @@ public sealed class CrateRig : IRig
             p.Line(new Vector2(-w * 0.42f, i * h * 0.17f), new Vector2(w * 0.42f, i * h * 0.17f), w * 0.025f, dark);
         p.Line(new Vector2(-w * 0.36f, -h * 0.36f), new Vector2(w * 0.36f, h * 0.36f), w * 0.09f, dark);
         p.Line(new Vector2(-w * 0.36f, -h * 0.36f), new Vector2(w * 0.36f, h * 0.36f), w * 0.05f, ObjectArt.Lighter(wood, 0.15f));
-        foreach (var c in new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, -1), new Vector2(1, 1) })
+        foreach (var c in s_corners)
             p.Shape(ShapeKind.RoundedRectangle, c * new Vector2(w * 0.4f, h * 0.4f), new Vector2(w * 0.16f), MoverRigs.Steel, MoverRigs.SteelDark, w * 0.02f);
         p.Pop();
     }
@@ -291,6 +293,8 @@ public sealed class CrateRig : IRig
 /// </summary>
 public sealed class TrolleyRig : IRig
 {
+    [ThreadStatic] static Vector2[]? t_tub;
+
     public string Kind => "trolley";
 
     public void Draw(ShapePainter p, in RigContext context)
@@ -333,7 +337,7 @@ public sealed class TrolleyRig : IRig
                 Span<Vector2> tub = [new(-w * 0.5f, -h * 0.2f), new(-w * 0.42f, -h * 0.5f), new(w * 0.42f, -h * 0.5f), new(w * 0.5f, -h * 0.2f)];
                 p.DrawShape(new ShapeStyle(ShapeKind.Polygon, Vector2.One, paint)
                 {
-                    Points = tub.ToArray(), OutlineColor = ink, OutlineWidth = w * 0.03f,
+                    Points = ObjectArt.Kept(ref t_tub, tub), OutlineColor = ink, OutlineWidth = w * 0.03f,
                     Gradient = GradientDirection.Vertical, GradientColor = ObjectArt.Darker(paint, 0.8f),
                 }, Vector2.Zero);
                 p.Line(new Vector2(-w * 0.45f, -h * 0.34f), new Vector2(w * 0.45f, -h * 0.34f), h * 0.05f, ObjectArt.Lighter(paint, 0.5f));

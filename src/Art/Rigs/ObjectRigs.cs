@@ -14,6 +14,17 @@ public static class ObjectRigs
 /// <summary>Shared colours and small shapes of the level objects' rigs.</summary>
 static class ObjectArt
 {
+    /// <summary>
+    /// The points in a kept array (one per thread and call site, grown as needed) for a style that reads them
+    /// while it draws: outlines that change every frame allocate nothing.
+    /// </summary>
+    public static Vector2[] Kept(ref Vector2[]? buffer, ReadOnlySpan<Vector2> points)
+    {
+        if (buffer == null || buffer.Length != points.Length) buffer = new Vector2[points.Length];
+        points.CopyTo(buffer);
+        return buffer;
+    }
+
     public static readonly Color Ink = new(0.2f, 0.13f, 0.14f);
     public static readonly Color White = new(1, 1, 1);
     public static readonly Color Gold = new(1f, 0.8f, 0.22f);

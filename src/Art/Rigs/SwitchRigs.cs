@@ -297,6 +297,8 @@ public sealed class PathPlatformRig : IRig
 /// <summary>A floating island: a soft grassy top over a round earthy underside with a few hanging roots.</summary>
 public sealed class IslandRig : IRig
 {
+    [ThreadStatic] static Vector2[]? t_rock;
+
     public string Kind => "island";
 
     public void Draw(ShapePainter p, in RigContext context)
@@ -318,7 +320,7 @@ public sealed class IslandRig : IRig
         Span<Vector2> rock = [new(-w * 0.5f, top), new(w * 0.5f, top), new(w * 0.34f, -h * 0.12f), new(w * 0.1f, -h * 0.36f), new(-w * 0.12f, -h * 0.34f), new(-w * 0.36f, -h * 0.1f)];
         p.DrawShape(new ShapeStyle(ShapeKind.Polygon, Vector2.One, earth)
         {
-            Points = rock.ToArray(),
+            Points = ObjectArt.Kept(ref t_rock, rock),
             OutlineColor = ObjectArt.Darker(earth, 0.45f),
             OutlineWidth = h * 0.045f,
             Gradient = GradientDirection.Vertical,

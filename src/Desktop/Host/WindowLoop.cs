@@ -210,8 +210,12 @@ public static class WindowLoop
         // From the frame's input, which keeps presses released again before the frame saw them.
         public void HandleKeys(InputSystem input)
         {
-            if (!FullscreenKeyPressed(input)) return;
-            bool want = !IsFullscreen;
+            if (FullscreenKeyPressed(input)) SwitchFullscreen(!IsFullscreen);
+        }
+
+        // Apart from HandleKeys, whose every frame would otherwise make the closure's object.
+        void SwitchFullscreen(bool want)
+        {
             // Through the settings, which toggles the window and remembers the choice.
             GameSettings.Change(s => s.fullscreen = want);
             if (IsFullscreen != want) ToggleFullscreen();

@@ -23,6 +23,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     readonly SortedSet<int> m_codepoints = new();
     readonly HashSet<int> m_pending = new();
     readonly Dictionary<int, float> m_advance = new();
+    readonly Dictionary<int, int> m_glyphIndex = new();
+    int m_fallbackGlyph;
     Font m_font;
     bool m_ownsFont;
     float m_fallbackAdvance;
@@ -40,6 +42,9 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public string? Path => m_ownsFont ? m_path : null;
 
     public Font Font => m_font;
+
+    /// <summary>Grows each time the font is loaded again; text laid out before may measure differently now.</summary>
+    public int Version { get; private set; }
 
     // ASCII, Latin-1 and Latin Extended (Vietnamese included), general punctuation, arrows and a few symbols.
     static readonly (int, int)[] s_initialRanges =
@@ -91,6 +96,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
                 m_font = f;
                 m_ownsFont = true;
                 var tex = m_font.Texture;
+                // Before the mipmaps, so every level keeps the white spot that shapes sample.
+                PaintWhiteSpot(tex);
                 Raylib.GenTextureMipmaps(&tex);
                 m_font.Texture = tex;
                 Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Trilinear);
@@ -98,18 +105,69 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             else Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
         }
         else Log.WarnOnce("font-missing", "No TTF font found (" + ShippedPath + ", fc-match or " + FallbackPath + "); using raylib's own font.");
-        if (!m_ownsFont) m_font = Raylib.GetFontDefault();
+        if (!m_ownsFont)
+        {
+            m_font = Raylib.GetFontDefault();
+            HasWhiteSpot = false;
+        }
         BuildAdvances();
+        Version++;
+    }
+
+    const int WhiteSpotSize = 3;
+
+    /// <summary>True when the atlas has the opaque white spot, so shapes and glyphs share one texture and one draw.</summary>
+    public bool HasWhiteSpot { get; private set; }
+
+    /// <summary>The texture coordinates of the middle of the white spot.</summary>
+    public Vector2 WhiteUv { get; private set; }
+
+    public uint TextureId => m_font.Texture.Id;
+
+    // A corner of the atlas that no glyph (with its padding and a texel for filtering) covers gets a small opaque
+    // white square; a font packed to its corners keeps drawing its text through raylib instead.
+    void PaintWhiteSpot(Texture2D tex)
+    {
+        HasWhiteSpot = false;
+        int bytesPerPixel = tex.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0 || tex.Width < 16 || tex.Height < 16) return;
+        int pad = m_font.GlyphPadding + 1;
+        Span<(int X, int Y)> corners = [(tex.Width - WhiteSpotSize, tex.Height - WhiteSpotSize), (0, tex.Height - WhiteSpotSize), (tex.Width - WhiteSpotSize, 0), (0, 0)];
+        foreach (var (x, y) in corners)
+        {
+            bool free = true;
+            for (int i = 0; i < m_font.GlyphCount && free; i++)
+            {
+                var r = m_font.Recs[i];
+                free = r.X + r.Width + pad <= x || r.X - pad >= x + WhiteSpotSize || r.Y + r.Height + pad <= y || r.Y - pad >= y + WhiteSpotSize;
+            }
+            if (!free) continue;
+            var white = new byte[WhiteSpotSize * WhiteSpotSize * bytesPerPixel];
+            Array.Fill(white, (byte)255);
+            fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(x, y, WhiteSpotSize, WhiteSpotSize), p);
+            WhiteUv = new Vector2((x + WhiteSpotSize * 0.5f) / tex.Width, (y + WhiteSpotSize * 0.5f) / tex.Height);
+            HasWhiteSpot = true;
+            return;
+        }
     }
 
     void BuildAdvances()
     {
         m_advance.Clear();
+        m_glyphIndex.Clear();
+        m_fallbackGlyph = 0;
         for (int i = 0; i < m_font.GlyphCount; i++)
         {
             var g = m_font.Glyphs[i];
             float adv = g.AdvanceX != 0 ? g.AdvanceX : m_font.Recs[i].Width + g.OffsetX;
             m_advance[g.Value] = adv;
+            m_glyphIndex[g.Value] = i;
+            if (g.Value == '?') m_fallbackGlyph = i;
         }
         m_fallbackAdvance = m_advance.TryGetValue('?', out var q) ? q : m_font.BaseSize * 0.5f;
     }
@@ -172,6 +230,44 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             Rlgl.Rotatef(rotation, 0, 0, 1);
             Raylib.DrawTextCodepoints(m_font, cps, n, Vector2.Zero, fontSize, Spacing(fontSize), tint);
             Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>
+    /// Adds a line of text to the batch as glyph quads from the atlas, placed as raylib places them: its top left
+    /// at a screen point, turned by degrees around that point. Needs <see cref="HasWhiteSpot"/> and the atlas set
+    /// on the batch.
+    /// </summary>
+    public void DrawToBatch(RlglBatch batch, ReadOnlySpan<char> text, Vector2 topLeft, float rotation, float fontSize, Color32 color)
+    {
+        if (text.IsEmpty || color.a == 0 || !(fontSize > 0.5f)) return;
+        int n = Decode(text);
+        float scale = fontSize / m_font.BaseSize;
+        float spacing = Spacing(fontSize);
+        float pad = m_font.GlyphPadding;
+        var tex = m_font.Texture;
+        float tw = tex.Width, th = tex.Height;
+        float a = rotation * MathF.PI / 180f;
+        float cos = MathF.Abs(rotation) < 0.01f ? 1f : MathF.Cos(a), sin = MathF.Abs(rotation) < 0.01f ? 0f : MathF.Sin(a);
+        var right = new Vector2(cos, sin);
+        var down = new Vector2(-sin, cos);
+        float x = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int cp = m_buffer[k];
+            int i = m_glyphIndex.TryGetValue(cp, out var found) ? found : m_fallbackGlyph;
+            var g = m_font.Glyphs[i];
+            var r = m_font.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                float gx = x + (g.OffsetX - pad) * scale, gy = (g.OffsetY - pad) * scale;
+                float gw = (r.Width + 2 * pad) * scale, gh = (r.Height + 2 * pad) * scale;
+                var tl = topLeft + right * gx + down * gy;
+                var uvMin = new Vector2((r.X - pad) / tw, (r.Y - pad) / th);
+                var uvMax = new Vector2((r.X + r.Width + pad) / tw, (r.Y + r.Height + pad) / th);
+                batch.AddQuad(tl, tl + right * gw, tl + right * gw + down * gh, tl + down * gh, uvMin, uvMax, color);
+            }
+            x += (g.AdvanceX != 0 ? g.AdvanceX : r.Width) * scale + spacing;
         }
     }
 

@@ -10,7 +10,9 @@ namespace Pimo.Desktop.Rendering;
 /// <summary>
 /// Collects triangles with a colour per corner in one vertex buffer and draws them with raylib's default
 /// shader in a single call per flush. Much cheaper than a call per vertex through rlgl; flush before anything
-/// raylib draws itself (text) so the order on screen stays the order of drawing.
+/// raylib draws itself so the order on screen stays the order of drawing. Text joins the same draw: with an
+/// atlas set (<see cref="SetAtlas"/>) every triangle samples that texture, shapes at its white texels and glyph
+/// quads at their letters.
 /// </summary>
 public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
 {
@@ -23,6 +25,7 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
     {
         public float X, Y;
         public uint Rgba;
+        public float U, V;
     }
 
     readonly GpuVertex[] m_data = new GpuVertex[Capacity];
@@ -45,6 +48,8 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
         Rlgl.EnableVertexAttribute((uint)m_positionLocation);
         Rlgl.SetVertexAttribute((uint)m_colorLocation, 4, GlUnsignedByte, true, sizeof(GpuVertex), 8);
         Rlgl.EnableVertexAttribute((uint)m_colorLocation);
+        Rlgl.SetVertexAttribute((uint)m_texcoordLocation, 2, GlFloat, false, sizeof(GpuVertex), 12);
+        Rlgl.EnableVertexAttribute((uint)m_texcoordLocation);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
@@ -52,21 +57,51 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
     /// <summary>Triangles drawn since the counter was last read (for the benchmark and the debug overlay).</summary>
     public long TrianglesDrawn { get; set; }
 
+    uint m_atlas;
+    Vector2 m_white;
+
+    /// <summary>
+    /// From now on triangles sample this texture: shapes at <paramref name="whiteUv"/>, a spot of opaque white
+    /// in it, glyphs where <see cref="AddQuad"/> says. 0 goes back to raylib's white texture.
+    /// </summary>
+    public void SetAtlas(uint textureId, Vector2 whiteUv)
+    {
+        if (textureId == m_atlas && whiteUv == m_white) return;
+        Flush();
+        m_atlas = textureId;
+        m_white = textureId == 0 ? Vector2.Zero : whiteUv;
+    }
+
     public void AddTriangle(in Vertex a, in Vertex b, in Vertex c)
     {
         if (m_count + 3 > Capacity) Flush();
-        Put(a);
-        Put(b);
-        Put(c);
+        Put(a.Position, a.Color, m_white);
+        Put(b.Position, b.Color, m_white);
+        Put(c.Position, c.Color, m_white);
     }
 
-    void Put(in Vertex v)
+    /// <summary>A textured quad of the atlas (a glyph): corners clockwise from the top left, with their texture coordinates.</summary>
+    public void AddQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        if (m_count + 6 > Capacity) Flush();
+        var uvTr = new Vector2(uvMax.X, uvMin.Y);
+        var uvBl = new Vector2(uvMin.X, uvMax.Y);
+        Put(topLeft, color, uvMin);
+        Put(bottomLeft, color, uvBl);
+        Put(bottomRight, color, uvMax);
+        Put(topLeft, color, uvMin);
+        Put(bottomRight, color, uvMax);
+        Put(topRight, color, uvTr);
+    }
+
+    void Put(Vector2 position, Color32 c, Vector2 uv)
     {
         ref var g = ref m_data[m_count++];
-        g.X = v.Position.X;
-        g.Y = v.Position.Y;
-        var c = v.Color;
+        g.X = position.X;
+        g.Y = position.Y;
         g.Rgba = (uint)(c.r | (c.g << 8) | (c.b << 16) | (c.a << 24));
+        g.U = uv.X;
+        g.V = uv.Y;
     }
 
     /// <summary>Draws what was collected: raylib's own pending drawing first, then these triangles.</summary>
@@ -86,10 +121,8 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
         int unit = 0;
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-        // No texture coordinates: every corner samples the default 1×1 white texture.
-        var zero = Vector2.Zero;
-        Rlgl.SetVertexAttributeDefault(m_texcoordLocation, &zero, (int)ShaderAttributeDataType.Vec2, 2);
+        // Without an atlas every corner samples raylib's 1×1 white texture.
+        Rlgl.EnableTexture(m_atlas != 0 ? m_atlas : Rlgl.GetTextureIdDefault());
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(m_vao);
         Rlgl.DrawVertexArray(0, m_count);

@@ -23,6 +23,9 @@ public sealed class SceneRenderer : IDisposable
     readonly ShapePainter m_painter;
     readonly FontAtlas m_font;
     readonly RenderQueue m_queue = new();
+    readonly ClipRegionBuffer m_worldMasks = new();
+    readonly ClipRegionBuffer m_uiMasks = new();
+    readonly CachedTextLayout m_label = new();
     bool m_disposed;
 
     public SceneRenderer()
@@ -47,6 +50,8 @@ public sealed class SceneRenderer : IDisposable
         var camera = GameCamera.Main;
         var bg = camera?.backgroundColor ?? DefaultBackground;
         Raylib.ClearBackground(ToRaylib(bg));
+        // Shapes and text share the font's atlas, so a frame is a handful of draws instead of one per text line.
+        m_batch.SetAtlas(m_font.HasWhiteSpot ? m_font.TextureId : 0, m_font.WhiteUv);
         if (camera != null) DrawWorld(runtime, camera, width, height);
         DrawUi(runtime, width, height);
         m_batch.Flush();
@@ -60,9 +65,11 @@ public sealed class SceneRenderer : IDisposable
     {
         var view = camera.WorldToScreenMatrix(width, height);
         m_queue.Collect(runtime, camera.cullingMask, RenderQueue.ViewBounds(view, width, height));
-        var masks = m_queue.Masks.Count > 0 ? WorldDrawing.MaskRegions(m_queue.Masks, view) : [];
-        foreach (var item in m_queue.Items)
+        var masks = WorldDrawing.MaskRegions(m_queue.Masks, view, m_worldMasks);
+        var items = m_queue.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             m_painter.Alpha = 1f;
             switch (item.Renderer)
             {
@@ -110,8 +117,7 @@ public sealed class SceneRenderer : IDisposable
         if (!(px >= 1f)) return;
         // Screen rotation of the object's x axis (y down on screen).
         float rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
-        var runs = RichText.Parse(text.text, text.color);
-        var lines = TextLayout.Layout(runs, px, 0, false, m_font);
+        var lines = text.Lines(px, m_font);
         float outline = text.outlineWidth * px;
         DrawLines(lines, origin, rotation, px, text.alignment, verticalCentre: true, outline, text.outlineColor, default, default);
     }
@@ -127,8 +133,8 @@ public sealed class SceneRenderer : IDisposable
             var toScreen = canvas.CanvasToScreenMatrix(width, height);
             var (start, end) = ui.RangeOf(ci);
             var maskItems = ui.MasksOf(ci);
-            var masks = new ClipRegion[maskItems.Count];
-            for (int k = 0; k < masks.Length; k++) masks[k] = maskItems[k].Mask.Region(maskItems[k].Rect, maskItems[k].Matrix * toScreen);
+            var masks = m_uiMasks.Take(maskItems.Count);
+            for (int k = 0; k < masks.Length; k++) maskItems[k].Mask.SetRegion(masks[k], maskItems[k].Rect, maskItems[k].Matrix * toScreen);
             for (int i = start; i < end; i++)
             {
                 var item = ui.Items[i];
@@ -210,11 +216,8 @@ public sealed class SceneRenderer : IDisposable
     void DrawUiText(UiText text, Rect rect, Matrix3x2 toScreen, float alpha)
     {
         if (string.IsNullOrEmpty(text.text)) return;
-        var runs = text.Runs();
-        if (alpha < 1f)
-            for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Color = runs[i].Color.WithAlpha(runs[i].Color.a * alpha) };
         // Lay out in canvas units, then place each line on the screen through the rectangle's matrix.
-        var lines = TextLayout.Layout(runs, text.fontSize, rect.width, text.wrap, m_font);
+        var lines = text.Lines(rect.width, m_font);
         float lineHeight = text.fontSize * text.lineSpacing;
         float total = lineHeight * lines.Count;
         int v = (int)text.alignment / 3, h = (int)text.alignment % 3;
@@ -231,7 +234,7 @@ public sealed class SceneRenderer : IDisposable
             float x = h switch { 0 => rect.xMin, 1 => rect.center.X - line.Width * 0.5f, _ => rect.xMax - line.Width };
             float y = top - li * lineHeight - (lineHeight - text.fontSize) * 0.5f;
             var at = Vector2.Transform(new Vector2(x, y), toScreen);
-            DrawRuns(line, at, rotation, px, text.outlineWidth * scale, outline, shadow, text.shadowOffset * new Vector2(scale, -scale));
+            DrawRuns(line, at, rotation, px, alpha, text.outlineWidth * scale, outline, shadow, text.shadowOffset * new Vector2(scale, -scale));
         }
     }
 
@@ -249,21 +252,21 @@ public sealed class SceneRenderer : IDisposable
             var line = lines[i];
             float x = alignment switch { TextAlignment.Left => 0, TextAlignment.Center => -line.Width * 0.5f, _ => -line.Width };
             var at = origin + right * x + down * (y0 + i * px);
-            DrawRuns(line, at, rotation, px, outline, outlineColor, shadowColor, shadowOffset);
+            DrawRuns(line, at, rotation, px, 1f, outline, outlineColor, shadowColor, shadowOffset);
         }
     }
 
     void DrawTextLine(string text, Vector2 centre, float rotation, float px, Color color, TextAlignment alignment, bool verticalCentre, float outline, Color outlineColor)
     {
-        var runs = new List<TextRun> { new(text, color) };
-        var lines = TextLayout.Layout(runs, px, 0, false, m_font);
+        var lines = m_label.Lines(text, color, false, px, 0, false, m_font);
         DrawLines(lines, centre, rotation, px, alignment, verticalCentre, outline, outlineColor, default, default);
     }
 
-    void DrawRuns(TextLine line, Vector2 topLeft, float rotation, float px, float outline, Color outlineColor, Color shadowColor, Vector2 shadowOffset)
+    void DrawRuns(TextLine line, Vector2 topLeft, float rotation, float px, float alpha, float outline, Color outlineColor, Color shadowColor, Vector2 shadowOffset)
     {
         if (line.Runs.Count == 0) return;
-        m_batch.Flush();
+        // raylib's own text drawing goes after the triangles collected so far.
+        if (!m_font.HasWhiteSpot) m_batch.Flush();
         var right = Rotated(new Vector2(1, 0), rotation);
         if (shadowColor.a > 0)
             DrawRunsOnce(line, topLeft + Rotated(shadowOffset, rotation), right, rotation, px, Color32.From(shadowColor));
@@ -276,15 +279,17 @@ public sealed class SceneRenderer : IDisposable
                 DrawRunsOnce(line, topLeft + Rotated(new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, rotation), right, rotation, px, oc);
             }
         }
-        DrawRunsOnce(line, topLeft, right, rotation, px, null);
+        DrawRunsOnce(line, topLeft, right, rotation, px, null, alpha);
     }
 
-    void DrawRunsOnce(TextLine line, Vector2 topLeft, Vector2 right, float rotation, float px, Color32? only)
+    void DrawRunsOnce(TextLine line, Vector2 topLeft, Vector2 right, float rotation, float px, Color32? only, float alpha = 1f)
     {
         float x = 0;
         foreach (var run in line.Runs)
         {
-            m_font.Draw(run.Text, topLeft + right * x, rotation, px, only ?? Color32.From(run.Color));
+            var color = only ?? Color32.From(run.Color, alpha);
+            if (m_font.HasWhiteSpot) m_font.DrawToBatch(m_batch, run.Text, topLeft + right * x, rotation, px, color);
+            else m_font.Draw(run.Text, topLeft + right * x, rotation, px, color);
             x += m_font.Measure(run.Text, px);
         }
     }

@@ -45,6 +45,9 @@ public sealed class ShapeSprite : Renderer
     public bool flipX, flipY;
 
     /// <summary>The style of one tile (the whole sprite when not tiled).</summary>
+    // Its triangles from the last frame, drawn again while its look stays the same.
+    [Pimo.Engine.Scenes.RuntimeState] internal ShapeMesh? m_mesh;
+
     public ShapeStyle Style(float tileW)
     {
         return new ShapeStyle(shape, new Vector2(tileW, size.Y), color)

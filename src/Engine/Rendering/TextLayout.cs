@@ -5,6 +5,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width of the text at a font size (the line height), in the same units.</summary>
     float Measure(ReadOnlySpan<char> text, float fontSize);
+
+    /// <summary>Grows whenever measurements may have changed (a font loaded again); layouts made before are stale.</summary>
+    int Version => 0;
 }
 
 /// <summary>Half an em per character: what layout uses when no font is loaded.</summary>
@@ -95,5 +98,43 @@ public static class TextLayout
         float w = 0;
         foreach (var r in line.Runs) w += measurer.Measure(r.Text, fontSize);
         return w;
+    }
+}
+
+/// <summary>
+/// A text's runs and lines, kept between frames: laid out again only when the text, its colour, size, width,
+/// wrapping or the measurer's font changed.
+/// </summary>
+public sealed class CachedTextLayout
+{
+    static readonly List<TextLine> s_none = new();
+
+    string? m_text;
+    Color m_color;
+    bool m_rich;
+    float m_fontSize, m_maxWidth;
+    bool m_wrap;
+    ITextMeasurer? m_measurer;
+    int m_version;
+    List<TextLine> m_lines = s_none;
+
+    /// <summary>The laid-out lines; the list belongs to the cache and holds until the next call.</summary>
+    public List<TextLine> Lines(string? text, Color color, bool rich, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer)
+    {
+        if (string.IsNullOrEmpty(text)) return s_none;
+        if (string.Equals(text, m_text, StringComparison.Ordinal) && color == m_color && rich == m_rich && fontSize == m_fontSize
+            && maxWidth == m_maxWidth && wrap == m_wrap && ReferenceEquals(measurer, m_measurer) && measurer.Version == m_version)
+            return m_lines;
+        m_text = text;
+        m_color = color;
+        m_rich = rich;
+        m_fontSize = fontSize;
+        m_maxWidth = maxWidth;
+        m_wrap = wrap;
+        m_measurer = measurer;
+        m_version = measurer.Version;
+        var runs = rich ? RichText.Parse(text, color) : [new TextRun(text, color)];
+        m_lines = TextLayout.Layout(runs, fontSize, maxWidth, wrap, measurer);
+        return m_lines;
     }
 }

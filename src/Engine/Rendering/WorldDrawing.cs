@@ -6,13 +6,16 @@ namespace Pimo.Engine.Rendering;
 public static class WorldDrawing
 {
     /// <summary>The sprite masks as clip regions in screen space.</summary>
-    public static ClipRegion[] MaskRegions(IReadOnlyList<MaskItem> masks, Matrix3x2 view)
+    public static ClipRegion[] MaskRegions(IReadOnlyList<MaskItem> masks, Matrix3x2 view) => MaskRegions(masks, view, new ClipRegionBuffer());
+
+    /// <summary>The sprite masks as clip regions in screen space, in regions kept by the buffer.</summary>
+    public static ClipRegion[] MaskRegions(IReadOnlyList<MaskItem> masks, Matrix3x2 view, ClipRegionBuffer buffer)
     {
-        var regions = new ClipRegion[masks.Count];
+        var regions = buffer.Take(masks.Count);
         for (int i = 0; i < masks.Count; i++)
         {
             var (min, max) = masks[i].Mask.LocalBounds;
-            regions[i] = ClipRegion.FromRect(min, max, masks[i].World * view);
+            regions[i].SetRect(min, max, masks[i].World * view);
         }
         return regions;
     }
@@ -38,7 +41,7 @@ public static class WorldDrawing
         if (sprite.drawMode == SpriteDrawMode.Tiled && sprite.tileWidth > 0 && MathF.Abs(sprite.size.X) > sprite.tileWidth * 0.001f)
             Tiled(painter, sprite, min, max, centre);
         else
-            painter.DrawShape(sprite.Style(sprite.size.X), centre);
+            painter.DrawShape(sprite.Style(sprite.size.X), centre, ShapeParts.All, ref sprite.m_mesh);
         painter.PopClipTo(depth);
     }
 

@@ -29,7 +29,7 @@ public static class UiDrawing
             return;
         }
         if (fill < 1f) PushFill(painter, image, rect, fill);
-        painter.DrawShape(image.Style(rect.size), rect.center);
+        painter.DrawShape(image.Style(rect.size), rect.center, ShapeParts.All, ref image.m_mesh);
         painter.PopClipTo(depth);
         painter.Alpha = saved;
     }
@@ -158,23 +158,25 @@ public static class UiDrawing
                 break;
             }
             default:
-                painter.PushClip(ClipMode.Inside, Wedges(r, image.fillOrigin, image.fillClockwise, fill, painter.Matrix));
+                PushWedges(painter, r, image.fillOrigin, image.fillClockwise, fill);
                 break;
         }
     }
 
-    /// <summary>The swept part of a radial fill as convex wedges of at most 180 degrees.</summary>
-    static ClipRegion[] Wedges(Rect r, int origin, bool clockwise, float fill, Matrix3x2 toScreen)
+    /// <summary>Clips to the swept part of a radial fill, as convex wedges of at most 180 degrees.</summary>
+    static void PushWedges(ShapePainter painter, Rect r, int origin, bool clockwise, float fill)
     {
         float start = (origin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
         float sweep = 360f * fill * (clockwise ? -1f : 1f);
         float radius = (r.width + r.height) * 2f;
         var centre = r.center;
+        var toScreen = painter.Matrix;
         int pieces = MathF.Abs(sweep) > 180f ? 2 : 1;
-        var regions = new ClipRegion[pieces];
-        Span<Vector2> pts = stackalloc Vector2[10];
+        Span<Vector2> first = stackalloc Vector2[10];
+        Span<Vector2> second = stackalloc Vector2[10];
         for (int k = 0; k < pieces; k++)
         {
+            var pts = k == 0 ? first : second;
             float a0 = start + sweep * k / pieces, a1 = start + sweep * (k + 1) / pieces;
             pts[0] = Vector2.Transform(centre, toScreen);
             for (int i = 0; i <= 8; i++)
@@ -182,8 +184,8 @@ public static class UiDrawing
                 float a = (a0 + (a1 - a0) * i / 8f) * MathF.PI / 180f;
                 pts[i + 1] = Vector2.Transform(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, toScreen);
             }
-            regions[k] = new ClipRegion(pts);
         }
-        return regions;
+        if (pieces == 1) painter.PushClipPolygon(ClipMode.Inside, first);
+        else painter.PushClipPolygons(ClipMode.Inside, first, second);
     }
 }

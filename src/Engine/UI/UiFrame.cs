@@ -58,8 +58,12 @@ public sealed class UiFrame
         m_drawnAfterFrame = runtime.Time.FrameCount;
     }
 
+    /// <summary>How many times this frame object laid out the UI.</summary>
+    public long Builds { get; private set; }
+
     public void Build(Runtime runtime)
     {
+        Builds++;
         m_runtime = runtime;
         m_version = SceneObject.StructureVersion;
         m_width = Screen.Width;

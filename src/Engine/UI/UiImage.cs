@@ -75,6 +75,9 @@ public sealed class UiImage : UiGraphic
     }
 
     /// <summary>The look at a size; tint and fades included, the group alpha is the painter's.</summary>
+    // Its triangles from the last frame, drawn again while its look stays the same.
+    [Pimo.Engine.Scenes.RuntimeState] internal ShapeMesh? m_mesh;
+
     public ShapeStyle Style(Vector2 size)
     {
         float fade = m_crossFadeAlpha * m_tint.a;

@@ -15,7 +15,19 @@ public sealed class UiMask : Component
     /// <summary>The mask as a clip region in screen space, from its laid-out rectangle.</summary>
     public ClipRegion Region(Rect rect, Matrix3x2 toScreen)
     {
-        if (!ellipse) return ClipRegion.FromRect(rect.min, rect.max, toScreen);
+        var region = ClipRegion.FromRect(rect.min, rect.max, toScreen);
+        SetRegion(region, rect, toScreen);
+        return region;
+    }
+
+    /// <summary>Sets a kept region to the mask in screen space, from its laid-out rectangle.</summary>
+    public void SetRegion(ClipRegion region, Rect rect, Matrix3x2 toScreen)
+    {
+        if (!ellipse)
+        {
+            region.SetRect(rect.min, rect.max, toScreen);
+            return;
+        }
         Span<Vector2> pts = stackalloc Vector2[64];
         var c = rect.center;
         for (int i = 0; i < pts.Length; i++)
@@ -23,6 +35,6 @@ public sealed class UiMask : Component
             float a = i * MathF.PI * 2f / pts.Length;
             pts[i] = Vector2.Transform(c + new Vector2(MathF.Cos(a) * rect.width * 0.5f, MathF.Sin(a) * rect.height * 0.5f), toScreen);
         }
-        return new ClipRegion(pts);
+        region.Set(pts);
     }
 }

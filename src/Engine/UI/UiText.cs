@@ -24,7 +24,13 @@ public sealed class UiText : UiGraphic
     /// <summary>Clipped by the canvas's UI masks to the box around them, shown only inside.</summary>
     public SpriteMaskInteraction maskInteraction;
 
+    readonly CachedTextLayout m_layout = new();
+
     public UiText() => raycastTarget = false;
+
+    /// <summary>The lines as drawn at the rectangle's width, kept until the text or its look changes.</summary>
+    public List<TextLine> Lines(float width, ITextMeasurer measurer) =>
+        m_layout.Lines(text, DrawColor, richText, fontSize, width, wrap, measurer);
 
     /// <summary>The coloured runs of the text as it is drawn.</summary>
     public List<TextRun> Runs()

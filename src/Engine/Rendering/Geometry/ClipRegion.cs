@@ -2,22 +2,35 @@ using System.Numerics;
 
 namespace Pimo.Engine.Rendering;
 
-/// <summary>A convex polygon in screen space that triangles are clipped against.</summary>
+/// <summary>
+/// A convex polygon in screen space that triangles are clipped against. Painters and renderers keep their
+/// regions between frames and set them anew (<see cref="Set"/>), so clipping allocates nothing per frame.
+/// </summary>
 public sealed class ClipRegion
 {
-    readonly Vector2[] m_points;
+    Vector2[] m_points;
+    int m_count;
 
     public ClipRegion(ReadOnlySpan<Vector2> points)
     {
+        m_points = new Vector2[Math.Max(points.Length, 4)];
+        Set(points);
+    }
+
+    /// <summary>Takes new corners (at least three), growing the buffer only when they are more than ever before.</summary>
+    public void Set(ReadOnlySpan<Vector2> points)
+    {
         if (points.Length < 3) throw new ArgumentException("A clip region needs at least three corners.", nameof(points));
-        m_points = points.ToArray();
+        if (m_points.Length < points.Length) m_points = new Vector2[points.Length];
+        points.CopyTo(m_points);
+        m_count = points.Length;
         float area = 0;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (int i = 0; i < m_points.Length; i++)
+        for (int i = 0; i < m_count; i++)
         {
             var a = m_points[i];
-            var b = m_points[(i + 1) % m_points.Length];
+            var b = m_points[i + 1 == m_count ? 0 : i + 1];
             area += a.X * b.Y - b.X * a.Y;
             min = Vector2.Min(min, a);
             max = Vector2.Max(max, a);
@@ -30,34 +43,68 @@ public sealed class ClipRegion
     /// <summary>A rectangle of the given local size around a pivot, placed by a matrix into screen space.</summary>
     public static ClipRegion FromRect(Vector2 min, Vector2 max, Matrix3x2 toScreen)
     {
-        Span<Vector2> p =
-        [
-            Vector2.Transform(min, toScreen),
-            Vector2.Transform(new Vector2(max.X, min.Y), toScreen),
-            Vector2.Transform(max, toScreen),
-            Vector2.Transform(new Vector2(min.X, max.Y), toScreen),
-        ];
+        Span<Vector2> p = stackalloc Vector2[4];
+        Corners(min, max, toScreen, p);
         return new ClipRegion(p);
     }
 
-    public ReadOnlySpan<Vector2> Points => m_points;
-    public float Orientation { get; }
-    public Vector2 Min { get; }
-    public Vector2 Max { get; }
+    /// <summary>Becomes a local rectangle placed by a matrix into screen space.</summary>
+    public void SetRect(Vector2 min, Vector2 max, Matrix3x2 toScreen)
+    {
+        Span<Vector2> p = stackalloc Vector2[4];
+        Corners(min, max, toScreen, p);
+        Set(p);
+    }
+
+    static void Corners(Vector2 min, Vector2 max, Matrix3x2 toScreen, Span<Vector2> p)
+    {
+        p[0] = Vector2.Transform(min, toScreen);
+        p[1] = Vector2.Transform(new Vector2(max.X, min.Y), toScreen);
+        p[2] = Vector2.Transform(max, toScreen);
+        p[3] = Vector2.Transform(new Vector2(min.X, max.Y), toScreen);
+    }
+
+    public ReadOnlySpan<Vector2> Points => m_points.AsSpan(0, m_count);
+    public float Orientation { get; private set; }
+    public Vector2 Min { get; private set; }
+    public Vector2 Max { get; private set; }
 
     /// <summary>Positive inside edge i, negative outside.</summary>
     internal float Side(int edge, Vector2 p)
     {
         var a = m_points[edge];
-        var b = m_points[edge + 1 == m_points.Length ? 0 : edge + 1];
+        var b = m_points[edge + 1 == m_count ? 0 : edge + 1];
         return Orientation * ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X));
     }
 
     public bool Contains(Vector2 p)
     {
-        for (int i = 0; i < m_points.Length; i++)
+        for (int i = 0; i < m_count; i++)
             if (Side(i, p) < 0) return false;
         return true;
+    }
+}
+
+/// <summary>
+/// Arrays of clip regions kept from frame to frame: <see cref="Take"/> hands out an array of exactly that many
+/// regions, the same one each time, for the caller to set; it holds until the next Take of the same count.
+/// </summary>
+public sealed class ClipRegionBuffer
+{
+    static readonly Vector2[] s_placeholder = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+    readonly List<ClipRegion[]> m_bySize = new();
+
+    public ClipRegion[] Take(int count)
+    {
+        if (count <= 0) return [];
+        while (m_bySize.Count < count) m_bySize.Add(null!);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_bySize)[count - 1];
+        if (slot == null)
+        {
+            slot = new ClipRegion[count];
+            for (int i = 0; i < count; i++) slot[i] = new ClipRegion(s_placeholder);
+        }
+        return slot;
     }
 }
 

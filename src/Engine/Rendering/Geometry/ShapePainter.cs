@@ -19,6 +19,7 @@ public sealed class ShapePainter
     const float SoftMiterLimit = 1.5f;
 
     readonly TriangleClipper m_clipper = new();
+    readonly List<ClipRegionBuffer> m_clipPools = new();
     readonly Stack<(Matrix3x2, float)> m_stack = new();
     readonly List<Vector2> m_contour = new(64);
     readonly List<Vector2> m_offsetA = new(64);
@@ -43,6 +44,7 @@ public sealed class ShapePainter
     {
         get
         {
+            if (m_recording != null) return m_recordScale;
             var m = Matrix;
             return MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         }
@@ -68,8 +70,39 @@ public sealed class ShapePainter
     public void PushClip(ClipMode mode, params ClipRegion[] regions) => m_clipper.Push(mode, regions);
 
     /// <summary>Keeps only what lies inside a local rectangle.</summary>
-    public void PushClipRect(Vector2 min, Vector2 max, ClipMode mode = ClipMode.Inside) =>
-        m_clipper.Push(mode, [ClipRegion.FromRect(min, max, Matrix)]);
+    public void PushClipRect(Vector2 min, Vector2 max, ClipMode mode = ClipMode.Inside)
+    {
+        var regions = Pooled(1);
+        regions[0].SetRect(min, max, Matrix);
+        m_clipper.Push(mode, regions);
+    }
+
+    /// <summary>Keeps only what lies inside (or outside) a convex polygon given in screen pixels.</summary>
+    public void PushClipPolygon(ClipMode mode, ReadOnlySpan<Vector2> screenPoints)
+    {
+        var regions = Pooled(1);
+        regions[0].Set(screenPoints);
+        m_clipper.Push(mode, regions);
+    }
+
+    /// <summary>Keeps only what lies inside (or outside) the union of two convex polygons in screen pixels.</summary>
+    public void PushClipPolygons(ClipMode mode, ReadOnlySpan<Vector2> first, ReadOnlySpan<Vector2> second)
+    {
+        var regions = Pooled(2);
+        regions[0].Set(first);
+        regions[1].Set(second);
+        m_clipper.Push(mode, regions);
+    }
+
+    // The regions of a layer the painter makes itself, kept per depth of the clip stack: a layer pushed at a depth
+    // is popped before another is pushed there, so its regions are free again by then.
+    ClipRegion[] Pooled(int count) => (m_clipPools.Count > ClipDepth ? m_clipPools[ClipDepth] : AddClipPool()).Take(count);
+
+    ClipRegionBuffer AddClipPool()
+    {
+        while (m_clipPools.Count <= ClipDepth) m_clipPools.Add(new ClipRegionBuffer());
+        return m_clipPools[ClipDepth];
+    }
 
     public void PopClip() => m_clipper.Pop();
     public void PopClipTo(int depth) => m_clipper.PopTo(depth);
@@ -78,6 +111,11 @@ public sealed class ShapePainter
 
     void Emit(in Vertex a, in Vertex b, in Vertex c)
     {
+        if (m_recording != null)
+        {
+            m_recording.Add(a, b, c, m_recordingShadow);
+            return;
+        }
         if (m_clipper.IsActive) m_clipper.Clip(a, b, c, Sink);
         else Sink.AddTriangle(a, b, c);
     }
@@ -304,8 +342,10 @@ public sealed class ShapePainter
     {
         var saved = Matrix;
         float scale = PixelScale;
-        // The offset is in screen directions (down-right stays down-right on a turning object).
-        Matrix = saved * Matrix3x2.CreateTranslation(style.ShadowOffset.X * scale, -style.ShadowOffset.Y * scale);
+        // The offset is in screen directions (down-right stays down-right on a turning object); a recording
+        // leaves it to the replay, which knows the screen.
+        if (m_recording != null) m_recordingShadow = true;
+        else Matrix = saved * Matrix3x2.CreateTranslation(style.ShadowOffset.X * scale, -style.ShadowOffset.Y * scale);
         var color = Color32.From(style.ShadowColor);
         float soft = MathF.Max(0, style.ShadowSoftness);
         float halfMin = MathF.Min(MathF.Abs(style.Size.X), MathF.Abs(style.Size.Y)) * 0.5f;
@@ -322,6 +362,60 @@ public sealed class ShapePainter
             Ring(shape, -inset, soft * 0.5f, color, color.WithAlpha(0), SoftMiterLimit);
         }
         Matrix = saved;
+        m_recordingShadow = false;
+    }
+
+    // ---- kept tessellation ------------------------------------------------------------------
+
+    ShapeMesh? m_recording;
+    bool m_recordingShadow;
+    float m_recordScale;
+
+    /// <summary>
+    /// Draws a shape from the triangles kept in <paramref name="mesh"/> when its style, centre, parts and the
+    /// pixel scale are what they were; otherwise tessellates it once more into the mesh. Either way the
+    /// triangles pass the matrix, the alpha and the clip layers of now, so a moving or turning shape keeps its
+    /// tessellation and looks exactly as drawn afresh.
+    /// </summary>
+    public void DrawShape(in ShapeStyle style, Vector2 centre, ShapeParts parts, ref ShapeMesh? mesh)
+    {
+        float scale = PixelScale;
+        mesh ??= new ShapeMesh();
+        if (!mesh.Holds(style, centre, parts, scale))
+        {
+            var matrix = Matrix;
+            float alpha = Alpha;
+            Matrix = Matrix3x2.Identity;
+            Alpha = 1f;
+            m_recordScale = scale;
+            mesh.Begin(style, centre, parts, scale);
+            m_recording = mesh;
+            try { DrawShape(style, centre, parts); }
+            finally
+            {
+                m_recording = null;
+                m_recordingShadow = false;
+                Matrix = matrix;
+                Alpha = alpha;
+            }
+        }
+        var m = Matrix;
+        var shadow = m * Matrix3x2.CreateTranslation(style.ShadowOffset.X * scale, -style.ShadowOffset.Y * scale);
+        Replay(mesh.ShadowTriangles, shadow);
+        Replay(mesh.BodyTriangles, m);
+    }
+
+    void Replay(ReadOnlySpan<Vertex> triangles, in Matrix3x2 m)
+    {
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            Emit(Placed(triangles[i], m), Placed(triangles[i + 1], m), Placed(triangles[i + 2], m));
+    }
+
+    Vertex Placed(in Vertex local, in Matrix3x2 m)
+    {
+        var color = local.Color;
+        if (Alpha < 1f) color = color.WithAlpha((byte)(color.a * Math.Clamp(Alpha, 0f, 1f) + 0.5f));
+        return new Vertex(Vector2.Transform(local.Position, m), color);
     }
 
     /// <summary>Offsets a closed outline along its mitred normals (negative is inwards).</summary>
@@ -371,5 +465,58 @@ public sealed class ShapePainter
         Contours.Arc(centre, rx, ry, fromDeg, toDeg, Contours.ArcSegments(r, MathF.Abs(toDeg - fromDeg)), m_offsetB);
         var c = Color32.From(color);
         Polyline(CollectionsMarshal.AsSpan(m_offsetB), false, width, width, c, c, true);
+    }
+}
+
+/// <summary>The triangles of one shape in its own coordinates, kept by a sprite or image between frames.</summary>
+public sealed class ShapeMesh
+{
+    ShapeStyle m_style;
+    Vector2[]? m_points;
+    Vector2 m_centre;
+    ShapeParts m_parts;
+    float m_scale;
+    bool m_valid;
+    Vertex[] m_body = new Vertex[48];
+    Vertex[] m_shadow = [];
+    int m_bodyCount, m_shadowCount;
+
+    internal ReadOnlySpan<Vertex> BodyTriangles => m_body.AsSpan(0, m_bodyCount);
+    internal ReadOnlySpan<Vertex> ShadowTriangles => m_shadow.AsSpan(0, m_shadowCount);
+
+    internal bool Holds(in ShapeStyle style, Vector2 centre, ShapeParts parts, float scale)
+    {
+        if (!m_valid || centre != m_centre || parts != m_parts || scale != m_scale) return false;
+        var s = m_style;
+        if (style.Kind != s.Kind || style.Size != s.Size || style.CornerRadius != s.CornerRadius || style.Sides != s.Sides
+            || style.InnerRatio != s.InnerRatio || style.Fill != s.Fill || style.Gradient != s.Gradient || style.GradientColor != s.GradientColor
+            || style.OutlineColor != s.OutlineColor || style.OutlineWidth != s.OutlineWidth || style.ShadowColor != s.ShadowColor
+            || style.ShadowOffset != s.ShadowOffset || style.ShadowSoftness != s.ShadowSoftness)
+            return false;
+        // Points are compared by value: a rig may fill the same array with other corners.
+        if (style.Points == null || m_points == null) return style.Points == null && m_points == null;
+        return style.Points.AsSpan().SequenceEqual(m_points);
+    }
+
+    internal void Begin(in ShapeStyle style, Vector2 centre, ShapeParts parts, float scale)
+    {
+        m_style = style;
+        m_points = style.Points == null ? null : style.Points.Length == (m_points?.Length ?? -1) ? m_points : new Vector2[style.Points.Length];
+        style.Points?.CopyTo(m_points!, 0);
+        m_centre = centre;
+        m_parts = parts;
+        m_scale = scale;
+        m_bodyCount = m_shadowCount = 0;
+        m_valid = true;
+    }
+
+    internal void Add(in Vertex a, in Vertex b, in Vertex c, bool shadow)
+    {
+        ref var list = ref shadow ? ref m_shadow : ref m_body;
+        ref int count = ref shadow ? ref m_shadowCount : ref m_bodyCount;
+        if (count + 3 > list.Length) Array.Resize(ref list, Math.Max(48, list.Length * 2));
+        list[count++] = a;
+        list[count++] = b;
+        list[count++] = c;
     }
 }

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Pimo.Engine.Rendering;
+
+namespace Pimo.Engine.Tests.Rendering;
+
+/// <summary>Every triangle a painter hands on, in order.</summary>
+sealed class TriangleLog : ITriangleSink
+{
+    public readonly List<Vertex> Vertices = new();
+    public void AddTriangle(in Vertex a, in Vertex b, in Vertex c)
+    {
+        Vertices.Add(a);
+        Vertices.Add(b);
+        Vertices.Add(c);
+    }
+}
+
+/// <summary>Tessellation and text layout kept between frames, and what they must never change.</summary>
+public class KeptGeometryTests
+{
+    static ShapeStyle Style(string which) => which switch
+    {
+        "circle" => new ShapeStyle(ShapeKind.Circle, new Vector2(2f), new Color(0.9f, 0.3f, 0.3f))
+        {
+            OutlineColor = new Color(0.2f, 0.1f, 0.1f), OutlineWidth = 0.1f,
+            ShadowColor = new Color(0, 0, 0, 0.3f), ShadowOffset = new Vector2(0.1f, -0.15f), ShadowSoftness = 0.2f,
+        },
+        "rounded" => new ShapeStyle(ShapeKind.RoundedRectangle, new Vector2(3f, 1f), new Color(0.3f, 0.8f, 0.4f))
+        {
+            CornerRadius = 0.3f, Gradient = GradientDirection.Vertical, GradientColor = new Color(0.1f, 0.5f, 0.2f),
+        },
+        _ => new ShapeStyle(ShapeKind.Polygon, Vector2.One, new Color(0.5f, 0.5f, 0.9f))
+        {
+            Points = [new(-1, -1), new(1, -1), new(0.2f, 0f), new(1, 1), new(-1, 1)],
+            OutlineColor = new Color(0, 0, 0), OutlineWidth = 0.05f,
+        },
+    };
+
+    static readonly Matrix3x2[] s_poses =
+    [
+        Matrix3x2.CreateScale(40, -40) * Matrix3x2.CreateTranslation(300, 200),
+        Matrix3x2.CreateRotation(0.7f) * Matrix3x2.CreateScale(40, -40) * Matrix3x2.CreateTranslation(310, 180),
+        Matrix3x2.CreateRotation(-2.1f) * Matrix3x2.CreateScale(40, -40) * Matrix3x2.CreateTranslation(250, 260),
+    ];
+
+    static List<Vertex> Draw(ShapeStyle style, Matrix3x2 pose, float alpha, bool clipped, ref ShapeMesh? mesh, bool kept)
+    {
+        var log = new TriangleLog();
+        var p = new ShapePainter(log) { Matrix = pose, Alpha = alpha };
+        if (clipped) p.PushClipRect(new Vector2(-0.5f, -2f), new Vector2(2f, 0.4f));
+        if (kept) p.DrawShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
+        else p.DrawShape(style, new Vector2(0.1f, 0));
+        return log.Vertices;
+    }
+
+    // If a kept tessellation were placed differently from a fresh one, a sprite would jump, lose its shadow's
+    // direction or its fade the moment it stopped changing.
+    [Theory]
+    [InlineData("circle")]
+    [InlineData("rounded")]
+    [InlineData("polygon")]
+    public void A_kept_shape_moves_turns_fades_and_clips_exactly_as_one_drawn_afresh(string which)
+    {
+        var style = Style(which);
+        ShapeMesh? mesh = null;
+        ShapeMesh? unused = null;
+        for (int i = 0; i < s_poses.Length; i++)
+        {
+            float alpha = i == 1 ? 0.5f : 1f;
+            bool clipped = i == 2;
+            var fresh = Draw(style, s_poses[i], alpha, clipped, ref unused, kept: false);
+            var kept = Draw(style, s_poses[i], alpha, clipped, ref mesh, kept: true);
+            Assert.NotEmpty(fresh);
+            Assert.Equal(fresh, kept);
+        }
+    }
+
+    // If the mesh trusted the same points array, a rig that refills its array each frame would keep its first outline.
+    [Fact]
+    public void A_changed_look_is_tessellated_again_also_when_the_points_change_in_place()
+    {
+        var style = Style("polygon");
+        ShapeMesh? mesh = null;
+        ShapeMesh? unused = null;
+        Draw(style, s_poses[0], 1f, false, ref mesh, kept: true);
+        style.Points![2] = new Vector2(-0.3f, 0.2f);
+        Assert.Equal(Draw(style, s_poses[0], 1f, false, ref unused, kept: false), Draw(style, s_poses[0], 1f, false, ref mesh, kept: true));
+        style.Fill = new Color(1, 1, 0);
+        Assert.Equal(Draw(style, s_poses[0], 1f, false, ref unused, kept: false), Draw(style, s_poses[0], 1f, false, ref mesh, kept: true));
+        // Zoomed: a finer outline for the larger shape on screen.
+        var zoomed = Matrix3x2.CreateScale(6f) * s_poses[0];
+        Assert.Equal(Draw(style, zoomed, 1f, false, ref unused, kept: false), Draw(style, zoomed, 1f, false, ref mesh, kept: true));
+    }
+
+    // A static shape drawn each frame must make no garbage once its mesh exists.
+    [Fact]
+    public void Drawing_a_kept_shape_again_allocates_nothing()
+    {
+        var style = Style("circle");
+        var p = new ShapePainter(new TriangleLog());
+        ShapeMesh? mesh = null;
+        var sink = new CountingSink();
+        p.Sink = sink;
+        p.Matrix = s_poses[0];
+        void Frames()
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                p.Matrix = s_poses[i % s_poses.Length];
+                p.PushClipRect(new Vector2(-0.5f, -2f), new Vector2(2f, 0.4f));
+                p.DrawShape(style, Vector2.Zero, ShapeParts.All, ref mesh);
+                p.PopClip();
+            }
+        }
+        // The first frames build the mesh and fill the clipper's pools.
+        Frames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sink.Triangles > 0);
+    }
+
+    sealed class CountingSink : ITriangleSink
+    {
+        public int Triangles;
+        public void AddTriangle(in Vertex a, in Vertex b, in Vertex c) => Triangles++;
+    }
+
+    sealed class StepMeasurer : ITextMeasurer
+    {
+        public int Version { get; set; }
+        public float Measure(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * (0.5f + Version * 0.1f);
+    }
+
+    // If a text were laid out again every frame it would allocate every frame; if it were not laid out again on a
+    // change, it would show old words or wrap at the old font's widths.
+    [Fact]
+    public void A_text_is_laid_out_again_only_when_it_or_its_font_changes()
+    {
+        var cache = new CachedTextLayout();
+        var font = new StepMeasurer();
+        var white = new Color(1, 1, 1);
+        var first = cache.Lines("<color=red>Hold</color> Z to zoom", white, true, 40, 300, true, font);
+        Assert.Same(first, cache.Lines("<color=red>Hold</color> Z to zoom", white, true, 40, 300, true, font));
+        Assert.Equal(["Hold", " Z to zoom"], first.SelectMany(l => l.Runs).Select(r => r.Text));
+
+        var changes = new List<Func<List<TextLine>>>
+        {
+            () => cache.Lines("Hold X to zoom", white, true, 40, 300, true, font),
+            () => cache.Lines("Hold X to zoom", new Color(1, 0, 0), true, 40, 300, true, font),
+            () => cache.Lines("Hold X to zoom", new Color(1, 0, 0), true, 40, 120, true, font),
+            () => { font.Version = 1; return cache.Lines("Hold X to zoom", new Color(1, 0, 0), true, 40, 120, true, font); },
+        };
+        var last = first;
+        foreach (var change in changes)
+        {
+            var now = change();
+            Assert.NotSame(last, now);
+            last = now;
+        }
+        // Narrower, then measured wider by the reloaded font: the text wraps onto more lines.
+        Assert.True(last.Count > first.Count);
+        Assert.Empty(cache.Lines("", white, true, 40, 300, true, font));
+    }
+}
