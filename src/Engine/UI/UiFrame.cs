@@ -17,6 +17,7 @@ public readonly record struct UiMaskItem(UiMask Mask, Rect Rect, Matrix3x2 Matri
 public sealed class UiFrame
 {
     readonly List<Canvas> m_canvases = new();
+    readonly List<Canvas> m_found = new();
     readonly List<UiDrawItem> m_items = new();
     readonly List<(int Start, int End)> m_ranges = new();
     readonly List<List<UiMaskItem>> m_masks = new();
@@ -25,6 +26,8 @@ public sealed class UiFrame
     int m_version;
     int m_width, m_height;
     long m_drawnAfterFrame = -1;
+    Runtime? m_canvasesOf;
+    int m_canvasesVersion;
 
     public IReadOnlyList<Canvas> Canvases => m_canvases;
     public IReadOnlyList<UiDrawItem> Items => m_items;
@@ -48,6 +51,7 @@ public sealed class UiFrame
     public void Invalidate()
     {
         m_runtime = null;
+        m_canvasesOf = null;
         m_drawnAfterFrame = -1;
     }
 
@@ -69,11 +73,19 @@ public sealed class UiFrame
         m_width = Screen.Width;
         m_height = Screen.Height;
         m_drawnAfterFrame = -1;
-        m_canvases.Clear();
         m_items.Clear();
         m_ranges.Clear();
-        foreach (var root in runtime.Scenes.ActiveScene.Roots) FindCanvases(root);
-        foreach (var root in runtime.Scenes.PersistentScene.Roots) FindCanvases(root);
+        // Which canvases exist changes only with the scene's structure: the world is walked for them only then.
+        if (!ReferenceEquals(m_canvasesOf, runtime) || m_canvasesVersion != m_version || HasStaleCanvas())
+        {
+            m_found.Clear();
+            foreach (var root in runtime.Scenes.ActiveScene.Roots) FindCanvases(root);
+            foreach (var root in runtime.Scenes.PersistentScene.Roots) FindCanvases(root);
+            m_canvasesOf = runtime;
+            m_canvasesVersion = m_version;
+        }
+        m_canvases.Clear();
+        m_canvases.AddRange(m_found);
         SortCanvases();
         for (int ci = 0; ci < m_canvases.Count; ci++)
         {
@@ -91,6 +103,13 @@ public sealed class UiFrame
             foreach (var child in obj.Transform.Children) Visit(child.SceneObject, rect, Matrix3x2.Identity, canvas, alpha, blocks);
             m_ranges.Add((start, m_items.Count));
         }
+    }
+
+    bool HasStaleCanvas()
+    {
+        for (int i = 0; i < m_found.Count; i++)
+            if (m_found[i].IsDestroyed) return true;
+        return false;
     }
 
     // An insertion sort: stable (equal orders keep their hierarchy order) and free of allocations; there are a few canvases.
@@ -113,7 +132,7 @@ public sealed class UiFrame
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var canvas = obj.GetComponent<Canvas>();
-        if (canvas != null && canvas.Enabled) { m_canvases.Add(canvas); return; }
+        if (canvas != null && canvas.Enabled) { m_found.Add(canvas); return; }
         foreach (var child in obj.Transform.Children) FindCanvases(child.SceneObject);
     }
 

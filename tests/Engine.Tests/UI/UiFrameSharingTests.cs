@@ -64,4 +64,29 @@ public class UiFrameSharingTests
         Frame(f, new Vector2(600, 200));
         Assert.Equal("A enter", f.TakeHeard());
     }
+
+    // The canvases are found again only when the scene's structure changed: one made, hidden or re-ordered in
+    // between must still show, vanish or move, and equal orders keep their hierarchy order.
+    [Fact]
+    public void The_canvases_follow_creation_hiding_and_sorting_order_between_layouts()
+    {
+        using var f = new UiFixture();
+        var second = Pimo.Engine.Scenes.SceneObject.Create("Second").AddComponent<Canvas>();
+        string Order()
+        {
+            UiEvents.LayoutForDrawing(f.Runtime);
+            return string.Join(" ", UiEvents.Frame.Canvases.Select(c => c.SceneObject.Name));
+        }
+        Assert.Equal("Canvas Second", Order());
+        second.sortingOrder = -1;
+        Assert.Equal("Second Canvas", Order());
+        second.sortingOrder = 0;
+        Assert.Equal("Canvas Second", Order());
+        Pimo.Engine.Scenes.SceneObject.Create("Third").AddComponent<Canvas>();
+        Assert.Equal("Canvas Second Third", Order());
+        f.Canvas.SceneObject.SetActive(false);
+        Assert.Equal("Second Third", Order());
+        second.Enabled = false;
+        Assert.Equal("Third", Order());
+    }
 }
