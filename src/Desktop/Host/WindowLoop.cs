@@ -54,6 +54,7 @@ public static class WindowLoop
         IAudioBackend? audio = null;
         Action? unsubscribe = null;
         SceneRenderer? renderer = null;
+        FrameStats? stats = null;
         var window = new WindowState(settings);
         Log.Info($"The window is open at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
         SetIcon();
@@ -92,10 +93,12 @@ public static class WindowLoop
             GameSettings.Changed += applySettings;
             unsubscribe = () => GameSettings.Changed -= applySettings;
             var shotClock = options.ScreenshotAt is { } at ? new ShotClock(runtime, at) : null;
+            stats = FrameStats.FromEnvironment(runtime);
             int frames = 0;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) return GameHost.Finish(runtime, ExitCodes.Done);
+                stats?.BeginFrame();
                 focus.Update(Raylib.IsWindowFocused());
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -110,10 +113,13 @@ public static class WindowLoop
                 bool shoot = options.ScreenshotFile != null && (shotClock?.Due() ?? frames >= options.Frames);
                 bool saved = false;
                 Raylib.BeginDrawing();
+                stats?.BeginDraw();
                 renderer.DrawFrame(runtime, width, height);
+                stats?.EndDraw();
                 if (shoot) saved = Screenshot.Save(options.ScreenshotFile!);
                 Raylib.EndDrawing();
                 window.Remember();
+                stats?.EndFrame();
 
                 if (shoot) return GameHost.Finish(runtime, saved ? ExitCodes.Done : ExitCodes.Failure);
                 if (end.Check() is { } code) return GameHost.Finish(runtime, code);
@@ -121,6 +127,7 @@ public static class WindowLoop
         }
         finally
         {
+            stats?.Write();
             unsubscribe?.Invoke();
             var last = window.Settings;
             GameSettings.Change(s =>

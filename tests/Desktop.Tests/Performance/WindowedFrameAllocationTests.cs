@@ -1,0 +1,53 @@
+using System.Globalization;
+using Pimo.Desktop.Host;
+using Pimo.Desktop.Tests.Support;
+
+namespace Pimo.Desktop.Tests.Performance;
+
+/// <summary>
+/// What the game thread allocates per frame in a real window, as the executable counts it (PIMO_FRAME_STATS)
+/// from two run seconds after the screen is ready: drawing only when something new shows (a panel's first
+/// frame builds its shapes), the rest only in the frames where something happens. A window's frame rate depends
+/// on the machine, so the limits count allocating frames per run second: a frame path that allocated again
+/// would allocate in every frame, dozens a second.
+/// </summary>
+public class WindowedFrameAllocationTests
+{
+    static Dictionary<string, double> Stats(string[] args, string? prefs, int expectedExit)
+    {
+        var data = DesktopRun.NewFolder("data");
+        if (prefs != null) File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
+        var stats = Path.Combine(data, "frame-stats.txt");
+        var r = DesktopRun.Start(args, DesktopRun.Display, data, new Dictionary<string, string?> { [FrameStats.VARIABLE] = stats },
+            TimeSpan.FromSeconds(150));
+        Assert.True(r.ExitCode == expectedExit, r.ToString());
+        Assert.True(File.Exists(stats), $"no frame counts were written\n{r}");
+        return File.ReadAllText(stats).Trim().Split(' ')
+            .Select(p => p.Split('='))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+
+    // If drawing allocated again (a text laid out each frame, a clip region or a rig's outline made anew), the
+    // window would make garbage every frame and the collector would stutter the game.
+    [DisplayFact]
+    public void In_a_window_a_level_played_by_its_solution_draws_without_allocating()
+    {
+        var name = Repository.ShippedLevelOrder[1];
+        var s = Stats(["--windowed", "--play-level", "1", "--until-complete", "--seed", "1", "--max-seconds", "120",
+            "--script", Path.Combine(Repository.Content, "solutions", $"level-{name}.script")], null, ExitCodes.Done);
+        Assert.True(s["seconds"] > 5, string.Join(" ", s));
+        Assert.True(s["draw-allocating"] <= s["seconds"], "drawing allocated in more than a frame a second: " + string.Join(" ", s));
+        Assert.True(s["allocating"] <= 8 * s["seconds"], "more than eight frames a second allocated: " + string.Join(" ", s));
+    }
+
+    // The home screen in a window, left alone: nothing drawn allocates, and only its timed moments do.
+    [DisplayFact]
+    public void In_a_window_the_idle_home_screen_draws_without_allocating()
+    {
+        var s = Stats(["--windowed", "--seed", "1", "--max-seconds", "16"], "{\"map-level\": 2, \"user-coin\": 500}", ExitCodes.Done);
+        Assert.True(s["seconds"] > 8, string.Join(" ", s));
+        // Only while the first popup opens (its shapes, texts and picture made) does drawing allocate.
+        Assert.True(s["draw-allocating"] * 2 <= s["seconds"], "drawing allocated in more than a frame every two seconds: " + string.Join(" ", s));
+        Assert.True(s["allocating"] <= 3 * s["seconds"], "more than three frames a second allocated: " + string.Join(" ", s));
+    }
+}
