@@ -42,9 +42,9 @@ public sealed class CameraMovement : Component
     [LevelData] SceneObject? m_background = null;
 
     /// <summary>
-    /// The strip along the top of the screen the HUD covers. The camera sits higher by the strip's height, so
-    /// the ground stands as far below the HUD as it would stand below the top of a bare screen, and what stands
-    /// tall near the player (doors, homes, hanging spikes) stays clear of the HUD.
+    /// The strip along the top of the screen the HUD covers. The ground is framed in the part of the view below
+    /// it as it would be in a bare view (the camera stands higher by half the strip), so what stands tall near
+    /// the player (doors, homes, hanging spikes) stays clear of the HUD and what lies below stays in sight.
     /// </summary>
     [LevelData] UiRect? m_hudBand = null;
 
@@ -188,7 +188,7 @@ public sealed class CameraMovement : Component
         var position = Transform.Position;
         if (follow.Y < m_targetY || follow.Y - m_targetY >= JUMP_IGNORED) m_targetY = follow.Y;
 
-        float wantY = m_targetY + GROUND_OFFSET + 2f * HudFraction * s;
+        float wantY = m_targetY + GROUND_OFFSET + HudFraction * s;
         FindBorders(position, new Vector2(follow.X, wantY), s, w);
         if (wantY > m_lockMaxY) wantY = m_lockMaxY;
         else if (wantY < m_lockMinY) wantY = m_lockMinY;

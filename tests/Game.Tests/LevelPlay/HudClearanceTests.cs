@@ -124,8 +124,13 @@ public sealed class HudClearanceTests : LevelPlayFixture
         objects.AddRange(scene.FindAll<ObjectSaw>().Select(c => c.SceneObject));
         // A key door's badge tells which key it takes: it must show even when the door's top is cut.
         objects.AddRange(scene.FindAll<ObjectDoorKey>().Select(c => c.SceneObject.Transform.Find("Badge")?.SceneObject).OfType<Pimo.Engine.Scenes.SceneObject>());
+        // A wider screen shows more than a 16:9 one, which would not show it at all: what must be seen is what
+        // lies within a 16:9 view's reach of the character being played.
+        var active = scene.FindAll<Player>().FirstOrDefault(p => p.isActive);
+        float reach = 7.5f * camera.size / CameraMovement.DESIGN_SIZE + 1f;
         foreach (var obj in objects.Distinct())
         {
+            if (active != null && MathF.Abs(obj.Transform.Position.X - active.Transform.Position.X) > reach) continue;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             void Add(Vector2 world)

@@ -19,8 +19,8 @@ public class PracticeLevelTests : LevelPlayFixture
 
     Vector2 CameraAt => GameCamera.Main!.Transform.Position;
 
-    // The camera stands higher by the height of the HUD's top row.
-    static float HudBand => 2f * GameCamera.Main!.GetComponent<CameraMovement>()!.HudFraction * GameCamera.Main.size;
+    // The camera stands higher by half the height of the HUD's top row.
+    static float HudBand => GameCamera.Main!.GetComponent<CameraMovement>()!.HudFraction * GameCamera.Main.size;
 
     // If nobody listened before the first switch, sounds of the level's first frames would play flat.
     [Fact]
