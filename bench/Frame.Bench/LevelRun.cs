@@ -36,7 +36,8 @@ public sealed record RunSetup
 
     /// <summary>
     /// Windowed, when above 0: measured frames go in cycles of this many frames drawn by our renderer, one
-    /// untimed frame that captures the triangles it sends, and as many frames drawing those through raw rlgl.
+    /// untimed frame that captures the triangles it sends, and as many frames drawing those through raw rlgl
+    /// (every other cycle in the order capture, raw, ours).
     /// </summary>
     public int RawBlock { get; init; }
 
@@ -121,8 +122,11 @@ public static class LevelRun
                 }
                 // No collection is forced here: it would hide the ones the measured frames' garbage brings on.
                 if (ready && !measuring && settle-- == 0) measuring = true;
-                // In raw cycles: ours for `block` frames, one frame capturing, then raw for `block` frames.
-                int phase = measuring && block > 0 ? measured % (2 * block + 1) : 0;
+                // In raw cycles: ours for `block` frames, one frame capturing, then raw for `block` frames; every other
+                // cycle starts with the capture and ends with ours, so a scene that changes as it plays favours neither side.
+                int cycle = 2 * block + 1;
+                int phase = measuring && block > 0 ? measured % cycle : 0;
+                if (block > 0 && measured / cycle % 2 == 1) phase = (phase + block) % cycle;
                 bool capture = block > 0 && phase == block, raw = block > 0 && phase > block;
                 bool ours = measuring && !capture && !raw;
 
@@ -181,7 +185,7 @@ public static class LevelRun
                     result.RawFrames++;
                 }
                 if (measuring) measured++;
-                if (block > 0 && measuring && measured % (2 * block + 1) == 0)
+                if (block > 0 && measuring && measured % cycle == 0)
                 {
                     result.OursBlocks.Add(oursBlock);
                     result.RawBlocks.Add(rawBlock);

@@ -141,7 +141,7 @@ void Windowed(bool quick, int rounds, int curveLevel, string? curveName, List<(s
 {
     // Quick cuts each level short: enough frames for a median, not the whole solution.
     int levelFrames = quick ? 45 : int.MaxValue;
-    int curveFrames = quick ? 210 : 1200, roundFrames = quick ? 200 : 600, settle = quick ? 30 : 60;
+    int curveFrames = quick ? 168 : 1200, roundFrames = quick ? 150 : 600, settle = quick ? 30 : 60;
     int RawBlock = quick ? 10 : 20;
     using var renderer = new SceneRenderer { GlClock = System.Diagnostics.Stopwatch.GetTimestamp };
     Console.WriteLine($"frame benchmark, windowed: {BenchWindow.Width}x{BenchWindow.Height}, GL renderer {BenchWindow.GlRenderer()}, MSAA {(options.Msaa ? "4x" : "off")}, no vsync, no frame cap; 1/60 s of game time a frame");
