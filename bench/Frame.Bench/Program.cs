@@ -162,17 +162,15 @@ void Windowed(bool quick, int rounds, int curveLevel, string? curveName, List<(s
     Console.WriteLine($"heaviest level by main-thread p99 outside GL: {heaviest.Name} at {heaviest.P99:0.00} ms");
     if (curveName == null) return;
 
-    LevelTicks Curve(Extra extra, int count, int block, int frames) => LevelRun.Play(curveLevel, Solution(curveName), new RunSetup
-    { Extra = extra, Count = count, MeasureFrames = frames, SettleFrames = settle, Renderer = renderer, RawBlock = block });
+    LevelTicks Curve(Extra extra, int count, int block, int frames, bool solution = true) => LevelRun.Play(curveLevel, Solution(curveName), new RunSetup
+    { Extra = extra, Count = count, MeasureFrames = frames, SettleFrames = settle, Renderer = renderer, RawBlock = block, Solution = solution });
     Console.WriteLine();
     Console.WriteLine($"scale curve on level {curveName}, windowed: up to {curveFrames} frames measured from {settle} frames after \"level-ready\", in cycles of {RawBlock} frames ours,"
         + $" one capturing the triangles ours sent, {RawBlock} frames raw rlgl drawing them; ours/raw = median of paired cycle ratios of drawing + swap");
     Console.WriteLine($"{"extra",-22}{"added",6}{"frame ms",10}{"p99",8}{"outside GL p99",16}{"bytes/frame",13}{"GCs",5}{"tris ours",11}{"tris raw",10}{"draw ours",11}{"draw raw",10}{"ours/raw",10}");
-    LevelTicks? onScreen800 = null;
     foreach (var (extra, n) in CurveRows())
     {
         var t = Curve(extra, n, RawBlock, curveFrames);
-        if (extra == Extra.CoinsOnScreen && n == 800) onScreen800 = t;
         int pairs = Math.Max(1, t.OursBlocks.Count);
         double oursDraw = t.OursBlocks.Sum() / Math.Max(1, pairs * RawBlock) * 1000;
         double rawDraw = t.RawBlocks.Sum() / Math.Max(1, pairs * RawBlock) * 1000;
@@ -188,11 +186,13 @@ void Windowed(bool quick, int rounds, int curveLevel, string? curveName, List<(s
         with.Add(Curve(Extra.CoinsOffScreen, 800, 0, roundFrames).Frames.Mean);
         none.Add(Curve(Extra.None, 0, 0, roundFrames).Frames.Mean);
     }
+    // Playing the solution, the characters roll through the coins and the camera leaves them; standing, all 800 stay in view.
+    var onScreen = Curve(Extra.CoinsOnScreen, 800, RawBlock, curveFrames, solution: false);
     Console.WriteLine();
     verdicts.Add(("windowed off-screen coins", Verdict.Print("800 coins off screen / none, windowed frame time per round", with, none, 1.10)));
-    if (onScreen800 is { OursBlocks.Count: > 0 } on)
-        verdicts.Add(("windowed on-screen ours/raw", Verdict.Print($"800 coins on screen, our renderer / raw rlgl drawing the same triangles, drawing + swap per {RawBlock}-frame block",
-            on.OursBlocks, on.RawBlocks, 1.3)));
+    if (onScreen.OursBlocks.Count > 0)
+        verdicts.Add(("windowed on-screen ours/raw", Verdict.Print($"800 coins on screen (characters standing, {onScreen.TrianglesPerFrame:0} triangles a frame), our renderer / raw rlgl"
+            + $" drawing the same triangles, drawing + swap per {RawBlock}-frame block", onScreen.OursBlocks, onScreen.RawBlocks, 1.3)));
     else
         Console.WriteLine("800 coins on screen, ours / raw: no cycle was completed (the level ended first); left out");
 }
