@@ -240,9 +240,14 @@ int Soak(double minutes)
         Console.WriteLine($"soak: {name} {(renderer == null ? "headless" : $"windowed ({BenchWindow.Width}x{BenchWindow.Height}, GL renderer {BenchWindow.GlRenderer()})")}, its solution over and over for {minutes:0.##} min of play;"
             + " each pass measured from one second after \"level-ready\" to its end");
         // Minutes of play: measured frames of 1/60 s of game time, not the wall clock (headless runs far faster).
-        while (ticks.Count < minutes * 60 * 60)
+        // One pass first, unmeasured, so the code is compiled before the minutes count.
+        LevelRun.Play(level, Solution(name), new RunSetup { Renderer = renderer });
+        long goal = (long)Math.Ceiling(minutes * 60 * 60);
+        while (ticks.Count < goal)
         {
-            var t = LevelRun.Play(level, Solution(name), new RunSetup { SettleFrames = 60, Renderer = renderer });
+            // The last pass stops where the minutes are full.
+            int left = (int)Math.Min(int.MaxValue, goal - ticks.Count);
+            var t = LevelRun.Play(level, Solution(name), new RunSetup { SettleFrames = 60, Renderer = renderer, MeasureFrames = left });
             passes++;
             if (t.Completed) completed++;
             ticks.AddAll(t.Ticks);
