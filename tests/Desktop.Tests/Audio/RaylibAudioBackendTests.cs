@@ -1,4 +1,5 @@
 using Pimo.Desktop.Audio;
+using Pimo.Desktop.Tests.Support;
 using Pimo.Engine;
 using Pimo.Engine.Audio;
 
@@ -17,6 +18,7 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection(InProcess.NAME)]
 public class RaylibAudioBackendTests
 {
     [AudioDeviceFact]

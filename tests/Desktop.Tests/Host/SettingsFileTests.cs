@@ -6,6 +6,7 @@ using Pimo.Game;
 
 namespace Pimo.Desktop.Tests.Host;
 
+[Collection(InProcess.NAME)]
 public class SettingsFileTests : IDisposable
 {
     readonly string m_config = DesktopRun.NewFolder("config");

@@ -4,6 +4,7 @@ using Pimo.Engine;
 
 namespace Pimo.Desktop.Tests.Host;
 
+[Collection(InProcess.NAME)]
 public class WindowSettingsTests : IDisposable
 {
     readonly string m_dir = DesktopRun.NewFolder("window");

@@ -38,7 +38,7 @@ public class SolutionTests
     static string SolutionPath(string name) => Path.Combine(RepoRoot, "content", "solutions", $"level-{name}.script");
 
     // If a level change breaks the way through it, its solution stops completing it and this fails with the level's name.
-    [Theory]
+    [ParallelTheory]
     [MemberData(nameof(ShippedLevels))]
     public void The_solution_completes_its_level(int mapLevel, string name)
     {
