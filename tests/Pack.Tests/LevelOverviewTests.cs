@@ -2,6 +2,7 @@ using Pimo.Engine.Rendering;
 
 namespace Pimo.Pack.Tests;
 
+[Parallel]
 public sealed class LevelOverviewTests
 {
     // If the overview lost the level (a blank picture, a missing level or sheet), designers would be looking at nothing.

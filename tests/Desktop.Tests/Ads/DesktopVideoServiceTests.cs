@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pimo.Desktop.Ads;
-using Pimo.Desktop.Tests.Support;
 using Pimo.Engine;
 using Pimo.Engine.Input;
 using Pimo.Engine.Rendering;
@@ -20,7 +19,6 @@ sealed class AnalyticsLines : IAnalyticsService
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Lines.Add(name + " " + string.Join(" ", parameters));
 }
 
-[Collection(InProcess.NAME)]
 public class DesktopVideoServiceTests : IDisposable
 {
 

@@ -10,7 +10,6 @@ using Color = Raylib_cs.Color;
 
 namespace Pimo.Desktop.Tests.Ads;
 
-[Collection(InProcess.NAME)]
 public class VideoCardScreenshotTests
 {
     [DllImport("libc", EntryPoint = "setenv")]

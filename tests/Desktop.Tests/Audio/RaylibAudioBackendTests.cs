@@ -1,5 +1,4 @@
 using Pimo.Desktop.Audio;
-using Pimo.Desktop.Tests.Support;
 using Pimo.Engine;
 using Pimo.Engine.Audio;
 
@@ -18,7 +17,6 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
     }
 }
 
-[Collection(InProcess.NAME)]
 public class RaylibAudioBackendTests
 {
     [AudioDeviceFact]

@@ -5,6 +5,7 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.Home;
 
+[Parallel]
 public class HomeScreenTests
 {
     static string RepoRoot => Repository.Root;

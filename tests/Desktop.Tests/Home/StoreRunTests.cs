@@ -4,6 +4,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.Home;
 
 /// <summary>The store and the skin popups played headless from a data folder, as a player would click them.</summary>
+[Parallel]
 public class StoreRunTests
 {
     const string DIALOGS = "Main/Canvas/Dialogs/";

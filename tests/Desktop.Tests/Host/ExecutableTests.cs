@@ -4,6 +4,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.Host;
 
 /// <summary>The built executable, run as the player or CI runs it.</summary>
+[Parallel]
 public class ExecutableTests
 {
     [Fact]

@@ -1,11 +1,9 @@
 using Pimo.Desktop.Host;
-using Pimo.Desktop.Tests.Support;
 using Pimo.Engine;
 using Pimo.Engine.Input;
 
 namespace Pimo.Desktop.Tests.Host;
 
-[Collection(InProcess.NAME)]
 public class RunEndTests : IDisposable
 {
     readonly Runtime m_rt;

@@ -6,7 +6,6 @@ using Pimo.Game;
 
 namespace Pimo.Desktop.Tests.Host;
 
-[Collection(InProcess.NAME)]
 public class SettingsFileTests : IDisposable
 {
     readonly string m_config = DesktopRun.NewFolder("config");

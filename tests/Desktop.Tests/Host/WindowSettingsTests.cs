@@ -4,7 +4,6 @@ using Pimo.Engine;
 
 namespace Pimo.Desktop.Tests.Host;
 
-[Collection(InProcess.NAME)]
 public class WindowSettingsTests : IDisposable
 {
     readonly string m_dir = DesktopRun.NewFolder("window");

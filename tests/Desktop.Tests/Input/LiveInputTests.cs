@@ -3,6 +3,7 @@ using Pimo.Desktop.Tests.Support;
 
 namespace Pimo.Desktop.Tests.Input;
 
+[Parallel]
 public class LiveInputTests
 {
     static void Xdotool(string display, params string[] args)

@@ -1,6 +1,5 @@
 using Pimo.Desktop.Cli;
 using Pimo.Desktop.Host;
-using Pimo.Desktop.Tests.Support;
 using Pimo.Engine;
 using Pimo.Engine.Input;
 using Pimo.Engine.Scenes;
@@ -9,7 +8,6 @@ using Pimo.Game;
 
 namespace Pimo.Desktop.Tests.LevelPlay;
 
-[Collection(InProcess.NAME)]
 public class LevelOptionsTests : IDisposable
 {
     readonly Runtime m_rt;

@@ -5,6 +5,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.LevelPlay;
 
 /// <summary>Losing a level: no heart left, the revive countdown runs out, the level fails and the home screen says so.</summary>
+[Parallel]
 public class LosingTests
 {
     const string LEVEL = "spikes";

@@ -1,14 +1,12 @@
 using System.Numerics;
+using Pimo.Desktop.Rendering;
 using Pimo.Art;
 using Pimo.Art.Rigs;
-using Pimo.Desktop.Rendering;
-using Pimo.Desktop.Tests.Support;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
 
 namespace Pimo.Desktop.Tests.Rendering;
 
-[Collection(InProcess.NAME)]
 public class RigTests
 {
     static readonly AnimationData[] s_animations =

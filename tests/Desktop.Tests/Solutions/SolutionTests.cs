@@ -7,6 +7,7 @@ namespace Pimo.Desktop.Tests.Solutions;
 /// Plays every shipped level from its solution script, the way CI does, and a normal play of level 1 from the
 /// home screen whose progress and payout must land in the player's data.
 /// </summary>
+[Parallel]
 public class SolutionTests
 {
     static string RepoRoot => Repository.Root;

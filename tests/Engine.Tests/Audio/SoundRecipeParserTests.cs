@@ -2,6 +2,7 @@ using Pimo.Engine.Audio;
 
 namespace Pimo.Engine.Tests.Audio;
 
+[Parallel]
 public class SoundRecipeParserTests
 {
     const string File = "sounds/test.json";

@@ -1,5 +1,6 @@
 namespace Pimo.Game.Tests.Startup;
 
+[Parallel]
 public class CatalogueContentTests : IDisposable
 {
     static readonly string s_content = FindContent();
