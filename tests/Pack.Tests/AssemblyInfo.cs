@@ -1,3 +1,3 @@
 // Each test packs or checks its own throw-away copy of the content, so the classes are [Parallel]. The content types
 // are registered once, before any test, and only the overview sets the skeleton folder, which no other test reads.
-[assembly: CollectionBehavior(SerialUnlessParallel.TYPE, SerialUnlessParallel.ASSEMBLY)]
+[assembly: TestFramework(PimoTestFramework.TYPE, PimoTestFramework.ASSEMBLY)]
