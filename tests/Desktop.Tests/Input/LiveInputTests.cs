@@ -31,7 +31,7 @@ public class LiveInputTests
     {
         // If the window-to-canvas mapping or a key map were off, buttons would miss their clicks on the desktop.
         var rec = Path.Combine(DesktopRun.NewFolder("live"), "input.txt");
-        // A display of its own: the pointer and the keys go to this window, not to one another test opened.
+        // A display of its own: the pointer and the keys go to this window, not to a window another test opened.
         using var display = DesktopRun.StartVirtualDisplay();
         // The limit leaves room for a slow, loaded machine to open the window before the input arrives.
         using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "40"], display.Display);

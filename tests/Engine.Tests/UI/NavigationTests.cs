@@ -14,7 +14,7 @@ public class NavigationTests
     sealed class Panel : IDisposable
     {
         public readonly UiFixture F = new();
-        public HeldDevices Keys => F.Devices;
+        public HeldDevices Devices => F.Devices;
         public readonly UiFocusScope Scope;
         public readonly UiSlider Slider;
         public readonly UiToggle Toggle;
@@ -50,8 +50,8 @@ public class NavigationTests
         /// <summary>Presses one input for one frame: a key name, or "pad:" and a gamepad button name.</summary>
         public void Press(string input)
         {
-            if (input.StartsWith("pad:")) Keys.ButtonTaps.Add(Enum.Parse<GamepadButton>(input[4..]));
-            else Keys.Taps.Add(Enum.Parse<Key>(input));
+            if (input.StartsWith("pad:")) Devices.ButtonTaps.Add(Enum.Parse<GamepadButton>(input[4..]));
+            else Devices.Taps.Add(Enum.Parse<Key>(input));
             Frame();
             Frame();
         }
@@ -164,13 +164,13 @@ public class NavigationTests
 
         p.Press("Down");                     // the ring comes back where the focus was
         Assert.Equal("A", p.FocusName);
-        p.Keys.Keys.Add(Key.Right);
-        p.Keys.Taps.Add(Key.Right);
+        p.Devices.Keys.Add(Key.Right);
+        p.Devices.Taps.Add(Key.Right);
         p.Frame();
         Assert.Equal("B", p.FocusName);
-        p.Keys.Keys.Clear();
-        p.Keys.Keys.Add(Key.Down);
-        p.Keys.Taps.Add(Key.Down);
+        p.Devices.Keys.Clear();
+        p.Devices.Keys.Add(Key.Down);
+        p.Devices.Taps.Add(Key.Down);
         p.Frame();
         Assert.Equal("D", p.FocusName);
         p.Frame(UiNavigation.REPEAT_DELAY * 0.5);
