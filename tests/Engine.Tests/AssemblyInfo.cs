@@ -1,2 +1,3 @@
-// Game state lives in static hubs and the runtime is a process-wide current instance, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Most tests build a runtime, which is the process's current one, and share the log, the layer tables and the UI's
+// focus and pointer statics; they run one at a time. Classes of plain rules (parsers, easing, synthesis) are [Parallel].
+[assembly: TestFramework(PimoTestFramework.TYPE, PimoTestFramework.ASSEMBLY)]

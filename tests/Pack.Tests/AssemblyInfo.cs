@@ -1,2 +1,3 @@
-// The tools set process-wide state (the skeleton folder, registered content types), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test packs or checks its own throw-away copy of the content, so the classes are [Parallel]. The content types
+// are registered once, before any test, and only the overview sets the skeleton folder, which no other test reads.
+[assembly: TestFramework(PimoTestFramework.TYPE, PimoTestFramework.ASSEMBLY)]

@@ -21,9 +21,7 @@ public sealed class ContentFolder : IDisposable
 
     public string Root { get; }
 
-    public static string RepoRoot => Repository.Root;
-
-    public static string RealContent => Path.Combine(RepoRoot, "content");
+    public static string RealContent => Repository.Content;
 
     public string Write(string path, string text)
     {

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Pimo.Pack.Tests;
 
+[Parallel]
 public sealed class ContentFormatTests
 {
     static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

@@ -2,6 +2,7 @@ using Pimo.Game;
 
 namespace Pimo.Pack.Tests;
 
+[Parallel]
 public sealed class LevelValidatorTests : IDisposable
 {
     readonly ContentFolder m_content = new("prefabs", "skeletons");

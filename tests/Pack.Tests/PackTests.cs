@@ -2,6 +2,7 @@ using Pimo.Engine.Content;
 
 namespace Pimo.Pack.Tests;
 
+[Parallel]
 public sealed class PackTests : IDisposable
 {
     readonly string m_out = Path.Combine(Path.GetTempPath(), "pimo-pack-" + Guid.NewGuid().ToString("N"));

@@ -19,21 +19,35 @@ public static class Headless
     public static void TickSeconds(Runtime runtime, double seconds) => Tick(runtime, (int)Math.Round(seconds / FRAME));
 }
 
-/// <summary>The keyboard, a gamepad and pointer 0 as a test holds them.</summary>
+/// <summary>
+/// The keyboard, a gamepad and pointer 0 as a test holds them: keys and buttons held while in their sets, taps
+/// pressed once in the next frame, the pointer there while <see cref="Pointer"/> has a place.
+/// </summary>
 public sealed class HeldDevices : IInputSource
 {
     public readonly HashSet<Key> Keys = new();
     public readonly HashSet<GamepadButton> Buttons = new();
+    public readonly List<Key> Taps = new();
+    public readonly List<GamepadButton> ButtonTaps = new();
     public Vector2 Stick;
     public Vector2? Pointer;
     public bool PointerDown;
+
+    /// <summary>Mouse-wheel notches turned before the next frame.</summary>
+    public float Scroll;
 
     public void Poll(InputFrame frame, double runTime)
     {
         foreach (var k in Keys) frame.HoldKey(k);
         foreach (var b in Buttons) frame.HoldButton(b);
+        foreach (var k in Taps) frame.PressKey(k);
+        foreach (var b in ButtonTaps) frame.PressButton(b);
+        Taps.Clear();
+        ButtonTaps.Clear();
         frame.SetLeftStick(Stick);
         if (Pointer is { } p) frame.SetPointer(0, p, PointerDown);
+        if (Scroll != 0) frame.AddScroll(Scroll);
+        Scroll = 0;
     }
 }
 

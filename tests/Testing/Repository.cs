@@ -22,8 +22,35 @@ public static class Repository
     /// <summary>The source content, content/.</summary>
     public static string Content => Path.Combine(Root, "content");
 
+    /// <summary>A file of the source content, by its path inside content/.</summary>
+    public static string ContentFile(string relative) => Path.Combine(Content, relative);
+
+    /// <summary>The solution script of a shipped level, by the level's name ("tutorial", "island").</summary>
+    public static string Solution(string level) => Path.Combine(Content, "solutions", $"level-{level}.script");
+
+    /// <summary>The content paths of every shipped level file ("levels/level-tutorial.json"), in ordinal order.</summary>
+    public static string[] LevelFiles
+    {
+        get
+        {
+            var levels = Path.Combine(Content, "levels");
+            return [.. Directory.GetFiles(levels, "level-*.json", SearchOption.AllDirectories)
+                .Select(f => "levels/" + Path.GetRelativePath(levels, f).Replace('\\', '/')).Order(StringComparer.Ordinal)];
+        }
+    }
+
     /// <summary>A loader over the real content.</summary>
     public static ContentLoader ContentLoader() => new(new FolderContentSource(Content));
+
+    /// <summary>A loader that reads the test's own files first and the real content for the rest (prefabs, skeletons, scenes).</summary>
+    public static ContentLoader ContentLoader(params IContentSource[] over) => new(new LayeredSource([.. over, new FolderContentSource(Content)]));
+
+    /// <summary>The first source that has a file gives it.</summary>
+    sealed class LayeredSource(IContentSource[] sources) : IContentSource
+    {
+        public bool Exists(string path) => sources.Any(s => s.Exists(path));
+        public byte[] Read(string path) => sources.First(s => s.Exists(path)).Read(path);
+    }
 
     /// <summary>The level names of the level manager's order, as content/scenes/level.json ships them.</summary>
     public static string[] ShippedLevelOrder

@@ -51,7 +51,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     void Seconds(double seconds)
     {
-        for (int i = 0, n = (int)Math.Round(seconds / FRAME); i < n; i++) m_runtime.Tick(FRAME);
+        Headless.TickSeconds(m_runtime, seconds);
     }
 
     void Play(string script) => m_runtime.Input.AddSource(new ScriptInputSource(ScriptParser.Parse(script, "test script")));

@@ -31,7 +31,7 @@ public sealed class VideoCardMarkerTests : IDisposable
 
     void Seconds(double seconds)
     {
-        for (int i = 0, n = (int)Math.Round(seconds / FRAME); i < n; i++) m_runtime.Tick(FRAME);
+        Headless.TickSeconds(m_runtime, seconds);
     }
 
     // If the card said nothing, a script could not wait for it to open, nor for the screen to be back.

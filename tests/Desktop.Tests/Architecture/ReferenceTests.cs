@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Pimo.Desktop.Tests.Architecture;
 
 /// <summary>References point one way: Desktop to Game to Engine; Art is used by Desktop and the tools.</summary>
+[Parallel]
 public class ReferenceTests
 {
     // If the engine reached for the game, or the game for raylib, neither could run headless or be reused.

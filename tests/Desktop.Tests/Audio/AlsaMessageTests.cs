@@ -2,6 +2,7 @@ using Pimo.Desktop.Audio;
 
 namespace Pimo.Desktop.Tests.Audio;
 
+[Parallel]
 public class AlsaMessageTests
 {
     // If ALSA's format were logged raw, a log full of "%s" would say nothing about what went wrong.

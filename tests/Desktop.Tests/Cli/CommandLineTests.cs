@@ -2,6 +2,7 @@ using Pimo.Desktop.Cli;
 
 namespace Pimo.Desktop.Tests.Cli;
 
+[Parallel]
 public class CommandLineTests
 {
     static CommandLineOptions Ok(string line)

@@ -5,16 +5,15 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.Home;
 
+[Parallel]
 public class HomeScreenTests
 {
-    static string RepoRoot => Repository.Root;
-
     /// <summary>The lines of the solution of map level 1, which states the coins it collects; a missing one fails the test.</summary>
     public static string[] LevelOneSolution()
     {
         var order = Repository.ShippedLevelOrder;
         Assert.True(order.Length >= 2, "the level order has no map level 1");
-        var path = Path.Combine(RepoRoot, "content", "solutions", $"level-{order[1]}.script");
+        var path = Repository.Solution(order[1]);
         Assert.True(File.Exists(path), $"map level 1 has no solution script: {path}");
         var lines = File.ReadAllLines(path);
         Assert.True(lines.Any(l => l.TrimStart().StartsWith("# coins:", StringComparison.Ordinal)), $"{path} does not say the coins it collects (a \"# coins: N\" line)");

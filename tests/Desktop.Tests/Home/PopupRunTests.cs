@@ -4,6 +4,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.Home;
 
 /// <summary>The home popups played headless from a data folder, as a player would click them.</summary>
+[Parallel]
 public class PopupRunTests
 {
     const string HOME = "Main/Canvas/Home/";
@@ -154,6 +155,7 @@ public class PopupRunTests
     }
 }
 
+[Parallel]
 public class PopupScreenshotTests
 {
     static bool Coin(Raylib_cs.Color c) => c.R > 220 && c.G > 160 && c.B < 110;

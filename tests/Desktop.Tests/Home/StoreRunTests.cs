@@ -4,6 +4,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.Home;
 
 /// <summary>The store and the skin popups played headless from a data folder, as a player would click them.</summary>
+[Parallel]
 public class StoreRunTests
 {
     const string DIALOGS = "Main/Canvas/Dialogs/";
@@ -12,25 +13,10 @@ public class StoreRunTests
     static Dictionary<string, JsonElement> Prefs(string data) =>
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
 
-    static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Pimo.sln was not found above the test folder");
-        }
-    }
-
     /// <summary>The solution of the level at a map level of the shipped order, without its quit line.</summary>
-    static string[] Solution(int mapLevel)
-    {
-        var scene = File.ReadAllText(Path.Combine(RepoRoot, "content", "scenes", "level.json"));
-        var list = System.Text.RegularExpressions.Regex.Match(scene, "\"m_levelsSortDefault\":\\s*\\[([^\\]]*)\\]").Groups[1].Value;
-        var name = list.Split(',').Select(x => x.Trim().Trim('"')).ElementAt(mapLevel);
-        return [.. File.ReadAllLines(Path.Combine(RepoRoot, "content", "solutions", $"level-{name}.script"))
+    static string[] Solution(int mapLevel) =>
+        [.. File.ReadAllLines(Repository.Solution(Repository.ShippedLevelOrder[mapLevel]))
             .Where(l => !(l.TrimStart().StartsWith("at ", StringComparison.Ordinal) && l.Contains(" quit", StringComparison.Ordinal)))];
-    }
 
     static RunResult Play(string data, IEnumerable<string> lines)
     {

@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.Home;
 
+[Parallel]
 public class StoreScreenshotTests
 {
     static bool Green(Color c) => c.G > 150 && c.R < 110 && c.B < 110;

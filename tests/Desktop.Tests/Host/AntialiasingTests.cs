@@ -2,6 +2,7 @@ using Pimo.Desktop.Host;
 
 namespace Pimo.Desktop.Tests.Host;
 
+[Parallel]
 public class AntialiasingTests
 {
     // If a software renderer went unrecognised, 4x MSAA would more than double every frame's CPU time on it;

@@ -4,6 +4,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.Host;
 
 /// <summary>The built executable, run as the player or CI runs it.</summary>
+[Parallel]
 public class ExecutableTests
 {
     [Fact]
@@ -147,8 +148,7 @@ public class ExecutableTests
         Assert.True(run.WaitForLog("sounds synthesized", TimeSpan.FromSeconds(30)), run.Log);
         Thread.Sleep(300);
         Assert.False(run.HasExited);
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
+        run.Terminate();
         var r = run.Wait(TimeSpan.FromSeconds(20));
         Assert.True(r.ExitCode == 143, r.ToString());
         Assert.Contains("Stopped by SIGTERM.", r.Log);

@@ -6,6 +6,7 @@ using PadButton = Pimo.Engine.Input.GamepadButton;
 
 namespace Pimo.Desktop.Tests.Input;
 
+[Parallel]
 public class DeviceMapTests
 {
     [Fact]

@@ -3,16 +3,27 @@ using Pimo.Desktop.Tests.Support;
 
 namespace Pimo.Desktop.Tests.Input;
 
+[Parallel]
 public class LiveInputTests
 {
-    static void Xdotool(params string[] args)
+    static void Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = DesktopRun.Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         if (!p.WaitForExit(15000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
+
+    static string ReadShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     [XdotoolFact]
@@ -20,30 +31,37 @@ public class LiveInputTests
     {
         // If the window-to-canvas mapping or a key map were off, buttons would miss their clicks on the desktop.
         var rec = Path.Combine(DesktopRun.NewFolder("live"), "input.txt");
+        // A display of its own: the pointer and the keys go to this window, not to a window another test opened.
+        using var display = DesktopRun.StartVirtualDisplay();
         // The limit leaves room for a slow, loaded machine to open the window before the input arrives.
-        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "20"], DesktopRun.Display);
+        using var run = DesktopRun.Launch(["--windowed", "--record", rec, "--max-seconds", "40"], display.Display);
         // A new player lands in the first level: send the input once it is playing, not while it loads.
         Assert.True(run.WaitForLog("Marker level-ready", TimeSpan.FromSeconds(40)), run.Log);
 
         // 1280×720 shows the 1920×1080 canvas at 2/3: window point (400, 200) is canvas point (600, 300).
-        Xdotool("search", "--sync", "--name", "^Pimo$", "mousemove", "--window", "%1", "400", "200", "mousedown", "1");
+        Xdotool(display.Display, "search", "--sync", "--name", "^Pimo$", "mousemove", "--window", "%1", "400", "200", "mousedown", "1");
         Thread.Sleep(200);
-        Xdotool("search", "--name", "^Pimo$", "mousemove", "--window", "%1", "800", "600");
+        Xdotool(display.Display, "search", "--name", "^Pimo$", "mousemove", "--window", "%1", "800", "600");
         Thread.Sleep(200);
-        Xdotool("mouseup", "1");
+        Xdotool(display.Display, "mouseup", "1");
         Thread.Sleep(200);
-        Xdotool("keydown", "Right");
+        Xdotool(display.Display, "keydown", "Right");
         Thread.Sleep(200);
-        Xdotool("keyup", "Right", "key", "Tab");
+        Xdotool(display.Display, "keyup", "Right", "key", "Tab");
         Thread.Sleep(200);
         // A click whose press and release reach the window between two frames, as a touchpad tap does.
-        Xdotool("search", "--name", "^Pimo$", "mousemove", "--window", "%1", "100", "100", "click", "1");
+        Xdotool(display.Display, "search", "--name", "^Pimo$", "mousemove", "--window", "%1", "100", "100", "click", "1");
+        // The recording is written frame by frame: once the game has seen the tap's release, the run can stop.
+        List<string> Recorded() => [.. ReadShared(rec).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => !l.StartsWith("sync ", StringComparison.Ordinal)).Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l)];
+        Assert.True(run.WaitUntil(() => Recorded() is var seen && seen.IndexOf("pointer down 150 150") is >= 0 and var i
+            && seen.Skip(i + 1).Contains("pointer up"), TimeSpan.FromSeconds(30)), string.Join('\n', Recorded()));
+        run.Terminate();
         var r = run.Wait(TimeSpan.FromSeconds(30));
-        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(r.ExitCode == 143, r.ToString());
 
         // The level opening may signal its markers at any moment; they do not count here.
-        var lines = File.ReadAllLines(rec).Where(l => !l.StartsWith("sync ", StringComparison.Ordinal))
-            .Select(l => l.Split(' ', 3) is [_, _, var what] ? what : l).ToList();
+        var lines = Recorded();
         int down = lines.IndexOf("pointer down 600 300");
         Assert.True(down >= 0, string.Join('\n', lines));
         Assert.Equal("pointer move 1200 900", lines[down + 1]);

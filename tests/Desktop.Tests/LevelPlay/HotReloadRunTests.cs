@@ -4,6 +4,7 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.LevelPlay;
 
 /// <summary>A development run of the real executable watching a copy of the content while a test edits a level.</summary>
+[Parallel]
 public sealed class HotReloadRunTests : IDisposable
 {
     readonly string m_content = DesktopRun.NewFolder("content");

@@ -5,11 +5,10 @@ using Pimo.Desktop.Tests.Support;
 namespace Pimo.Desktop.Tests.LevelPlay;
 
 /// <summary>Losing a level: no heart left, the revive countdown runs out, the level fails and the home screen says so.</summary>
+[Parallel]
 public class LosingTests
 {
     const string LEVEL = "spikes";
-
-    static string RepoRoot => Repository.Root;
 
     static int LevelIndex()
     {
@@ -21,7 +20,7 @@ public class LosingTests
     /// <summary>The revive script of the level up to its death, with the revive left unanswered.</summary>
     static List<string> DyingLines()
     {
-        var lines = File.ReadAllLines(Path.Combine(RepoRoot, "content", "solutions", $"level-{LEVEL}.revive.script")).ToList();
+        var lines = File.ReadAllLines(Repository.Solution($"{LEVEL}.revive")).ToList();
         int offer = lines.FindIndex(l => l.Trim() == "sync revive-offer");
         Assert.True(offer > 0, "the revive script has no \"sync revive-offer\" line");
         return lines.Take(offer + 1).ToList();
@@ -44,7 +43,7 @@ public class LosingTests
     public void A_death_revived_by_video_plays_on_to_completion_under_until_complete()
     {
         var r = DesktopRun.Start(["--headless", "--dev", "--play-level", LevelIndex().ToString(CultureInfo.InvariantCulture), "--until-complete",
-            "--script", Path.Combine(RepoRoot, "content", "solutions", $"level-{LEVEL}.revive.script"), "--max-seconds", "90"], display: null,
+            "--script", Repository.Solution($"{LEVEL}.revive"), "--max-seconds", "90"], display: null,
             timeout: TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("The level was completed.", r.Log);

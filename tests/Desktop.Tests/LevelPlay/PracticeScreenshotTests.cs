@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.LevelPlay;
 
+[Parallel]
 public class PracticeScreenshotTests
 {
     static bool RedBall(Color c) => c.R > 180 && c.G < 125 && c.B < 125;

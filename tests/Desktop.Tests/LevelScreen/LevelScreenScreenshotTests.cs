@@ -6,6 +6,7 @@ using Raylib_cs;
 
 namespace Pimo.Desktop.Tests.LevelScreen;
 
+[Parallel]
 public class LevelScreenScreenshotTests
 {
     // The iris cover, and the warm level behind it.

@@ -8,9 +8,7 @@ namespace Pimo.Desktop.Tests.Rendering;
 /// <summary>The rigs of levers, plates, lifts and moving platforms, drawn from the shipped skeleton data.</summary>
 public class MechanismRigTests
 {
-    static string RepoRoot => Repository.Root;
-
-    static SkeletonData Load(string name) => SkeletonData.Load(Path.Combine(RepoRoot, "content", "skeletons", name + ".json"));
+    static SkeletonData Load(string name) => SkeletonData.Load(Repository.ContentFile($"skeletons/{name}.json"));
 
     /// <summary>Draws the skeleton to fill a 96×96 picture; returns its RGBA bytes.</summary>
     static byte[] Draw(Skeleton skeleton, string animation, float progress)

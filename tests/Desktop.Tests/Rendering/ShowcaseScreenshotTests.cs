@@ -40,6 +40,7 @@ sealed class Picture
     }
 }
 
+[Parallel]
 public class ShowcaseScreenshotTests
 {
     static bool RedBall(Color c) => c.R > 180 && c.G < 125 && c.B < 125;

@@ -7,10 +7,9 @@ namespace Pimo.Desktop.Tests.Solutions;
 /// Plays every shipped level from its solution script, the way CI does, and a normal play of level 1 from the
 /// home screen whose progress and payout must land in the player's data.
 /// </summary>
+[Parallel]
 public class SolutionTests
 {
-    static string RepoRoot => Repository.Root;
-
     static string[] LevelOrder() => Repository.ShippedLevelOrder;
 
     public static TheoryData<int, string> ShippedLevels()
@@ -28,23 +27,20 @@ public class SolutionTests
         var order = LevelOrder();
         Assert.Equal("tutorial", order[0]);
         Assert.Equal(order.Length, order.Distinct().Count());
-        var files = Directory.GetFiles(Path.Combine(RepoRoot, "content", "levels"), "level-*.json", SearchOption.AllDirectories)
-            .Select(f => Path.GetFileNameWithoutExtension(f)["level-".Length..]).Order().ToArray();
+        var files = Repository.LevelFiles.Select(f => Path.GetFileNameWithoutExtension(f)["level-".Length..]).Order().ToArray();
         Assert.Equal(files, order.Order().ToArray());
         foreach (var name in order)
-            Assert.True(File.Exists(SolutionPath(name)), $"level \"{name}\" has no solution script at {SolutionPath(name)}");
+            Assert.True(File.Exists(Repository.Solution(name)), $"level \"{name}\" has no solution script at {Repository.Solution(name)}");
     }
 
-    static string SolutionPath(string name) => Path.Combine(RepoRoot, "content", "solutions", $"level-{name}.script");
-
     // If a level change breaks the way through it, its solution stops completing it and this fails with the level's name.
-    [Theory]
+    [ParallelTheory]
     [MemberData(nameof(ShippedLevels))]
     public void The_solution_completes_its_level(int mapLevel, string name)
     {
         var r = DesktopRun.Start(
             ["--headless", "--play-level", mapLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), "--until-complete",
-             "--script", SolutionPath(name), "--max-seconds", "240", "--seed", "1"],
+             "--script", Repository.Solution(name), "--max-seconds", "240", "--seed", "1"],
             display: null, timeout: TimeSpan.FromSeconds(180));
         Assert.True(r.ExitCode == 0, $"level {mapLevel} \"{name}\": its solution did not complete it\n{r}");
     }
@@ -57,7 +53,7 @@ public class SolutionTests
         var count = LevelOrder().Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var r = DesktopRun.Start(
             ["--headless", "--play-level", count, "--until-complete",
-             "--script", Path.Combine(RepoRoot, "content", "solutions", "level-tutorial.wrap.script"), "--max-seconds", "60", "--seed", "1"],
+             "--script", Repository.Solution("tutorial.wrap"), "--max-seconds", "60", "--seed", "1"],
             display: null, timeout: TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"map level {count}: the tutorial's layout was not completed with the normal controls\n{r}");
     }
@@ -69,7 +65,7 @@ public class SolutionTests
     {
         const int startCoins = 100;
         var order = LevelOrder();
-        var solution = File.ReadAllLines(SolutionPath(order[1]));
+        var solution = File.ReadAllLines(Repository.Solution(order[1]));
         Assert.Equal("sync level-ready", solution.First(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#')).Trim());
         int coins = LevelCoins(solution);
 
@@ -109,7 +105,7 @@ public class SolutionTests
         byte[] before = "{\n  \"map-level\": 0,\n  \"user-coin\": 100\n}\n"u8.ToArray();
         File.WriteAllBytes(prefs, before);
 
-        var r = DesktopRun.Start(["--headless", "--play-level", "1", "--until-complete", "--script", SolutionPath(LevelOrder()[1]),
+        var r = DesktopRun.Start(["--headless", "--play-level", "1", "--until-complete", "--script", Repository.Solution(LevelOrder()[1]),
             "--max-seconds", "240", "--seed", "1"], display: null, dataDir: data, timeout: TimeSpan.FromSeconds(180));
 
         Assert.True(r.ExitCode == 0, r.ToString());

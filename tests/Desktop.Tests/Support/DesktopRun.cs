@@ -231,16 +231,26 @@ public sealed class RunningPimo : IDisposable
     }
 
     /// <summary>Waits until the log holds <paramref name="text"/>; false if it does not within the time.</summary>
-    public bool WaitForLog(string text, TimeSpan timeout)
+    public bool WaitForLog(string text, TimeSpan timeout) => WaitUntil(() => Log.Contains(text, StringComparison.Ordinal), timeout);
+
+    /// <summary>Waits while the game runs until <paramref name="done"/> holds; false if the game ends or the time runs out first.</summary>
+    public bool WaitUntil(Func<bool> done, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)
         {
-            if (Log.Contains(text, StringComparison.Ordinal)) return true;
-            if (m_process.HasExited) return false;
+            if (done()) return true;
+            if (m_process.HasExited) return done();
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    /// <summary>Asks the game to stop as a service manager would (SIGTERM); it ends at its next frame with exit code 143.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", m_process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     public RunResult Wait(TimeSpan timeout)

@@ -149,7 +149,7 @@ public class AnimationStateTests
             Assert.Equal("blue-default", anim.Skeleton.Skin!.Name);
             rt.Tick(FRAME);
             rt.Time.TimeScale = 0;
-            for (int i = 0; i < 10; i++) rt.Tick(FRAME);
+            Headless.Tick(rt, 10);
             Assert.Equal(1 / 60f, anim.AnimationState.Current!.TrackTime, 4);
             Assert.Equal("idle", anim.Skeleton.Pose.Name);
 
@@ -165,15 +165,7 @@ public class AnimationStateTests
 
 public class SkeletonDataTests
 {
-    static string ContentFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "content", relative);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException(relative);
-    }
+    static string ContentFile(string relative) => Repository.ContentFile(relative);
 
     // The player character plays every one of these (and the magnet variants); a missing one is a silent freeze in play.
     [Fact]

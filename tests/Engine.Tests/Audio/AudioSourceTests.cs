@@ -32,7 +32,7 @@ public class AudioSourceTests : IDisposable
 
     void OnLine(LogLevel level, string line) { if (level == LogLevel.Warning) m_warnings.Add(line); }
 
-    void Frames(int n) { for (int i = 0; i < n; i++) m_rt.Tick(FRAME); }
+    void Frames(int n) { Headless.Tick(m_rt, n); }
 
     static AudioSource Source(string clip, Vector2 at = default, bool spatial = false, bool loop = false)
     {

@@ -2,6 +2,7 @@ using Pimo.Engine.Audio;
 
 namespace Pimo.Engine.Tests.Audio;
 
+[Parallel]
 public class SoundRecipeParserTests
 {
     const string File = "sounds/test.json";
@@ -90,7 +91,7 @@ public class SoundRecipeParserTests
     public void Every_shipped_recipe_builds_into_an_audible_clip()
     {
         // If a recipe in content/sounds broke, the game would play silence where a sound belongs.
-        var folder = ContentFolder.Find("sounds");
+        var folder = Repository.ContentFile("sounds");
         var files = Directory.GetFiles(folder, "*.json");
         Assert.Contains(files, f => Path.GetFileName(f) == "click.json");
         foreach (var file in files)

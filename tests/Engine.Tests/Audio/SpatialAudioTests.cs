@@ -3,6 +3,7 @@ using Pimo.Engine.Audio;
 
 namespace Pimo.Engine.Tests.Audio;
 
+[Parallel]
 public class SpatialAudioTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Pimo.Engine.Audio;
 
 namespace Pimo.Engine.Tests.Audio;
 
+[Parallel]
 public class SynthesizerTests
 {
     const int Rate = AudioClip.DefaultSampleRate;

@@ -1,5 +1,6 @@
 namespace Pimo.Engine.Tests.Core;
 
+[Parallel]
 public class BackgroundWorkTests
 {
     // If a part ran twice or not at all, a sliced decryption would come back garbled; if the caller returned

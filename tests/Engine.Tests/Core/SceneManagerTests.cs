@@ -72,7 +72,7 @@ public class SceneManagerTests : IDisposable
         op.AllowSceneActivation = false;
         bool completed = false;
         op.Completed += _ => completed = true;
-        for (int i = 0; i < 5; i++) m_rt.Tick(FRAME);
+        Headless.Tick(m_rt, 5);
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
         Assert.Equal("home", m_rt.Scenes.ActiveScene.Name);

@@ -85,21 +85,21 @@ public class TimeTests : IDisposable
         s.handle = s.StartSequence(s.Run());
         Assert.Equal(new[] { "start" }, s.log);
 
-        for (int i = 0; i < 30; i++) m_rt.Tick(FRAME);   // half a second of game time
+        Headless.Tick(m_rt, 30);   // half a second of game time
         m_rt.Time.TimeScale = 0;
-        for (int i = 0; i < 600; i++) m_rt.Tick(FRAME);  // ten real seconds, no game time
+        Headless.Tick(m_rt, 600);  // ten real seconds, no game time
         Assert.Equal(new[] { "start" }, s.log);
         m_rt.Time.TimeScale = 1;
-        for (int i = 0; i < 29; i++) m_rt.Tick(FRAME);
+        Headless.Tick(m_rt, 29);
         Assert.Equal(new[] { "start" }, s.log);
         m_rt.Tick(FRAME);
         Assert.Equal("game@660", s.log[1]);
 
         // Real-time waits run on regardless of the time scale.
         m_rt.Time.TimeScale = 0;
-        for (int i = 0; i < 30; i++) m_rt.Tick(FRAME);
+        Headless.Tick(m_rt, 30);
         Assert.Equal("real@690", s.log[2]);
-        for (int i = 0; i < 3; i++) m_rt.Tick(FRAME);
+        Headless.Tick(m_rt, 3);
         Assert.Equal("frames@693", s.log[3]);
         m_rt.Tick(FRAME);
         m_rt.Tick(FRAME);
@@ -118,7 +118,7 @@ public class TimeTests : IDisposable
         var t = SceneObject.Create("t").AddComponent<Sequencer>();
         var h2 = t.StartSequence(t.Run());
         SceneObject.Destroy(t.SceneObject);
-        for (int i = 0; i < 120; i++) m_rt.Tick(FRAME);
+        Headless.Tick(m_rt, 120);
         Assert.False(h2.IsRunning);
         Assert.Equal(new[] { "start" }, t.log);
     }
@@ -128,7 +128,7 @@ public class TimeTests : IDisposable
     {
         var counter = SceneObject.Create("c").AddComponent<StepCounter>();
         m_rt.Time.TimeScale = 0;
-        for (int i = 0; i < 60; i++) m_rt.Tick(FRAME);
+        Headless.Tick(m_rt, 60);
         Assert.Equal(0, counter.steps);
         Assert.Equal(0, m_rt.Time.Time);
         Assert.Equal(1.0, m_rt.Time.RealTimeAsDouble, 6);

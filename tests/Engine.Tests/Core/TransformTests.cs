@@ -3,6 +3,7 @@ using Pimo.Engine.Scenes;
 
 namespace Pimo.Engine.Tests.Core;
 
+[Parallel]
 public class TransformTests
 {
     static void Near(Vector2 expected, Vector2 actual) =>

@@ -4,6 +4,7 @@ using Pimo.Engine.Input;
 
 namespace Pimo.Engine.Tests.Input;
 
+[Parallel]
 public class ScriptParserTests
 {
     static string Describe(ScriptCommand c) => c.Kind switch

@@ -36,7 +36,7 @@ public abstract class PhysicsScene : IDisposable
     /// <summary>Runs whole frames of exactly one physics step each.</summary>
     protected void Steps(int n)
     {
-        for (int i = 0; i < n; i++) Rt.Tick(Dt);
+        Headless.Tick(Rt, n, Dt);
     }
 
     protected static SceneObject Box(string name, Vector2 position, Vector2 size, BodyType? body = null, bool trigger = false, Transform? parent = null)

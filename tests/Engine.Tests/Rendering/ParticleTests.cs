@@ -17,7 +17,7 @@ public class ParticleTests
             e.burstCount = 5;
             e.gravity = 3;
             e.spread = 45;
-            for (int i = 0; i < frames; i++) rt.Tick(FRAME);
+            Headless.Tick(rt, frames);
             return e.Particles.ToArray().Select(p => p.Position).ToList();
         }
         finally { rt.Shutdown(); }
@@ -53,7 +53,7 @@ public class ParticleTests
             rt.Tick(FRAME);
             rt.Tick(FRAME);
             Assert.Equal(12, e.ParticleCount);
-            for (int i = 0; i < 40; i++) rt.Tick(FRAME);
+            Headless.Tick(rt, 40);
             Assert.False(e.IsPlaying);
             Assert.Equal(0, e.ParticleCount);
             Assert.False(e.IsAlive);

@@ -2,6 +2,7 @@ using Pimo.Engine.Rendering;
 
 namespace Pimo.Engine.Tests.Rendering;
 
+[Parallel]
 public class RichTextTests
 {
     // Each case: the text, then its runs as "text@#RRGGBBAA" joined by " | " (white is the base colour).

@@ -2,6 +2,7 @@ using Pimo.Engine.Tweens;
 
 namespace Pimo.Engine.Tests.Tweens;
 
+[Parallel]
 public class EasingTests
 {
     public static TheoryData<Ease> AllEases()

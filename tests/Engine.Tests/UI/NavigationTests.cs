@@ -5,25 +5,6 @@ using Pimo.Engine.UI;
 
 namespace Pimo.Engine.Tests.UI;
 
-/// <summary>Keys and gamepad buttons as a test presses them: held while in the set, pressed once when tapped.</summary>
-sealed class KeyFeed : IInputSource
-{
-    public readonly HashSet<Key> Held = new();
-    public readonly HashSet<GamepadButton> Buttons = new();
-    public readonly List<Key> Taps = new();
-    public readonly List<GamepadButton> ButtonTaps = new();
-
-    public void Poll(InputFrame frame, double runTime)
-    {
-        foreach (var k in Held) frame.HoldKey(k);
-        foreach (var b in Buttons) frame.HoldButton(b);
-        foreach (var k in Taps) frame.PressKey(k);
-        foreach (var b in ButtonTaps) frame.PressButton(b);
-        Taps.Clear();
-        ButtonTaps.Clear();
-    }
-}
-
 public class NavigationTests
 {
     // A B        a 2×2 grid of buttons on a panel,
@@ -33,7 +14,7 @@ public class NavigationTests
     sealed class Panel : IDisposable
     {
         public readonly UiFixture F = new();
-        public readonly KeyFeed Keys = new();
+        public HeldDevices Devices => F.Devices;
         public readonly UiFocusScope Scope;
         public readonly UiSlider Slider;
         public readonly UiToggle Toggle;
@@ -42,7 +23,6 @@ public class NavigationTests
 
         public Panel()
         {
-            F.Runtime.Input.AddSource(Keys);
             var panel = F.Rect("Panel", F.Canvas.Transform, Vector2.Zero, new Vector2(640, 360), new Vector2(1200, 700));
             Scope = panel.SceneObject.AddComponent<UiFocusScope>();
             Scope.Cancelled += () => Cancels++;
@@ -61,17 +41,17 @@ public class NavigationTests
             Toggle.SetIsOnWithoutNotify(false);
             Controls["toggle"] = Toggle;
             Scope.firstSelected = (UiSelectable)Controls["A"];
-            F.Pointer.Present = false;
+            F.Devices.Pointer = null;
             Frame();
         }
 
-        public void Frame(double dt = 1 / 60.0) => F.Runtime.Tick(dt);
+        public void Frame(double dt = FRAME) => F.Game.Tick(1, dt);
 
         /// <summary>Presses one input for one frame: a key name, or "pad:" and a gamepad button name.</summary>
         public void Press(string input)
         {
-            if (input.StartsWith("pad:")) Keys.ButtonTaps.Add(Enum.Parse<GamepadButton>(input[4..]));
-            else Keys.Taps.Add(Enum.Parse<Key>(input));
+            if (input.StartsWith("pad:")) Devices.ButtonTaps.Add(Enum.Parse<GamepadButton>(input[4..]));
+            else Devices.Taps.Add(Enum.Parse<Key>(input));
             Frame();
             Frame();
         }
@@ -177,21 +157,20 @@ public class NavigationTests
         p.Press("Down");
         Assert.True(UiNavigation.RingVisible);
         Assert.Equal(InputDevice.Keyboard, UiNavigation.LastDevice);
-        p.F.Pointer.Present = true;
         p.F.At(new Vector2(10, 10), down: false);
         p.F.At(new Vector2(20, 10), down: false);
         Assert.False(UiNavigation.RingVisible);
-        p.F.Pointer.Present = false;
+        p.F.Devices.Pointer = null;
 
         p.Press("Down");                     // the ring comes back where the focus was
         Assert.Equal("A", p.FocusName);
-        p.Keys.Held.Add(Key.Right);
-        p.Keys.Taps.Add(Key.Right);
+        p.Devices.Keys.Add(Key.Right);
+        p.Devices.Taps.Add(Key.Right);
         p.Frame();
         Assert.Equal("B", p.FocusName);
-        p.Keys.Held.Clear();
-        p.Keys.Held.Add(Key.Down);
-        p.Keys.Taps.Add(Key.Down);
+        p.Devices.Keys.Clear();
+        p.Devices.Keys.Add(Key.Down);
+        p.Devices.Taps.Add(Key.Down);
         p.Frame();
         Assert.Equal("D", p.FocusName);
         p.Frame(UiNavigation.REPEAT_DELAY * 0.5);

@@ -58,14 +58,13 @@ public class PointerDispatchTests
         using var _f = f;
         // A finger lands on A and lifts: enter and down, then up, click, and exit once it is gone.
         f.At(new Vector2(150, 200), down: true);
-        f.Pointer.Down = false;
-        f.Runtime.Tick(FRAME);
-        f.Pointer.Present = false;
-        f.Runtime.Tick(FRAME);
+        f.Devices.PointerDown = false;
+        f.Game.Tick();
+        f.Devices.Pointer = null;
+        f.Game.Tick();
         Assert.Equal("A enter, A down, A up, A click, A exit", f.TakeHeard());
 
         b.interactable = false;
-        f.Pointer.Present = true;
         f.At(new Vector2(275, 200), down: true);
         f.At(new Vector2(275, 200), down: false);
         Assert.Equal("", f.TakeHeard());
@@ -171,9 +170,9 @@ public class PointerDispatchTests
         Assert.NotNull(cam);
 
         ClickTargets.Install(f.Runtime);
-        f.Pointer.Present = false;
+        f.Devices.Pointer = null;
         f.Runtime.Input.AddSource(new ScriptInputSource(ScriptParser.Parse("at 0.05 click BindingProbe.m_button", "test.script")));
-        for (int i = 0; i < 10; i++) f.Runtime.Tick(FRAME);
+        Headless.Tick(f.Runtime, 10);
         Assert.Contains("ButtonPlay click", f.Heard);
     }
 
@@ -231,7 +230,7 @@ public class PointerDispatchTests
     {
         using var f = new UiFixture();
         f.Button("A", new Vector2(200, 200), s_size);
-        f.Pointer.Present = false;
+        f.Devices.Pointer = null;
         var tap = new TapFeed(f.Canvas.CanvasToPointer(new Vector2(200, 200)));
         f.Runtime.Input.AddSource(tap);
         f.Runtime.Tick(FRAME);

@@ -5,24 +5,10 @@ using Pimo.Engine.UI;
 
 namespace Pimo.Engine.Tests.UI;
 
-/// <summary>Pointer 0 as a test drives it: where it is, whether it is held, whether it is there at all.</summary>
-sealed class PointerFeed : IInputSource
-{
-    public Vector2 Position;
-    public bool Down;
-    public bool Present = true;
-
-    public void Poll(InputFrame frame, double runTime)
-    {
-        if (Present) frame.SetPointer(0, Position, Down);
-    }
-}
-
-/// <summary>A runtime with a canvas, a pointer and helpers to build UI and write down what it heard.</summary>
+/// <summary>A headless runtime with a canvas, held devices and helpers to build UI and write down what it heard.</summary>
 sealed class UiFixture : IDisposable
 {
-    public readonly Runtime Runtime;
-    public readonly PointerFeed Pointer = new();
+    public readonly HeadlessGame Game;
     public readonly Canvas Canvas;
     public readonly List<string> Heard = new();
 
@@ -30,11 +16,15 @@ sealed class UiFixture : IDisposable
     {
         StaticReset.ResetAll();
         Pimo.Engine.Rendering.Screen.SetSize(width, height);
-        Runtime = new Runtime();
-        Runtime.Input.AddSource(Pointer);
+        Game = new HeadlessGame();
         var root = SceneObject.Create("Canvas");
         Canvas = root.AddComponent<Canvas>();
     }
+
+    public Runtime Runtime => Game.Runtime;
+
+    /// <summary>The keys, buttons and pointer 0 the test holds; the pointer is away while <c>Pointer</c> is null.</summary>
+    public HeldDevices Devices => Game.Devices;
 
     public void Dispose() => Runtime.Shutdown();
 
@@ -65,9 +55,9 @@ sealed class UiFixture : IDisposable
     /// <summary>Moves the pointer to a canvas point (y up, as the layout) and runs a frame.</summary>
     public void At(Vector2 canvasPoint, bool down)
     {
-        Pointer.Position = Canvas.CanvasToPointer(canvasPoint);
-        Pointer.Down = down;
-        Runtime.Tick(FRAME);
+        Devices.Pointer = Canvas.CanvasToPointer(canvasPoint);
+        Devices.PointerDown = down;
+        Game.Tick();
     }
 
     public string TakeHeard()

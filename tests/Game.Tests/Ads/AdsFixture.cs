@@ -11,12 +11,11 @@ namespace Pimo.Game.Tests.Ads;
 /// </summary>
 public abstract class AdsFixture : ProfileFixture
 {
-
     readonly HubLog m_hub;
 
     protected AdsFixture()
     {
-        Runtime = new Runtime();
+        Game = new HeadlessGame();
         Sent = RecordingServices.Install();
         Video = FakeVideoService.Install();
         m_hub = new HubLog();
@@ -32,7 +31,8 @@ public abstract class AdsFixture : ProfileFixture
         Ads = SceneObject.Create("Ads").AddComponent<AdsManager>();
     }
 
-    protected Runtime Runtime { get; }
+    protected HeadlessGame Game { get; }
+    protected Runtime Runtime => Game.Runtime;
     protected FakeVideoService Video { get; }
     protected RecordingServices Sent { get; }
     protected AdsManager Ads { get; }
@@ -44,10 +44,7 @@ public abstract class AdsFixture : ProfileFixture
 
     protected int LoadingShown => Hub.Count(l => l == "activeLoadingEvent(True)");
 
-    protected void Seconds(double seconds)
-    {
-        for (int i = 0, n = (int)Math.Round(seconds / FRAME); i < n; i++) Runtime.Tick(FRAME);
-    }
+    protected void Seconds(double seconds) => Game.TickSeconds(seconds);
 
     /// <summary>What a reward changed, in one line: hub and gameplay events (the spinner left out), analytics, then the profile.</summary>
     protected string Effects()

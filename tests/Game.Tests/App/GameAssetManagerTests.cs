@@ -105,7 +105,7 @@ public class GameAssetManagerTests : ProfileFixture
         m_runtime.Tick(FRAME);
         Assert.Equal("level", Active);
 
-        for (int i = 0; i < 40; i++) m_runtime.Tick(FRAME);
+        Headless.Tick(m_runtime, 40);
 
         Assert.InRange(m_progress[0], 0.8f, 0.85f);
         Assert.Equal(1f, m_progress[^1]);
@@ -121,7 +121,7 @@ public class GameAssetManagerTests : ProfileFixture
 
         m_manager.OpenSceneLevel(false);
         m_manager.OpenSceneMain(true);
-        for (int i = 0; i < 3; i++) m_runtime.Tick(FRAME);
+        Headless.Tick(m_runtime, 3);
 
         Assert.Equal("Loading", Active);
         Assert.Empty(m_progress);
@@ -156,7 +156,7 @@ public class GameAssetManagerTests : ProfileFixture
 
         Assert.Null(m_manager.GetLevel("a"));
         m_manager.OpenSceneLevel(false);
-        for (int i = 0; i < 3; i++) m_runtime.Tick(FRAME);
+        Headless.Tick(m_runtime, 3);
 
         Assert.Equal("Loading", Active);
         Assert.Contains(Warnings, w => w.StartsWith("bundles/levels: level-a cannot be built: ", StringComparison.Ordinal) && w.Contains("NoSuchComponent"));

@@ -177,7 +177,7 @@ public class RemoteConfigTests : ProfileFixture
             """);
         var runtime = StartRemoteConfig(out _);
 
-        for (int i = 0; i < 3; i++) runtime.Tick(FRAME);
+        Headless.Tick(runtime, 3);
 
         Assert.Equal("order [a||b] shop [] delay 1500 force False ads0 False rate 3 spin 7 x2 5", Profile());
         Assert.Empty(Warnings);
@@ -191,7 +191,7 @@ public class RemoteConfigTests : ProfileFixture
         RemoteConfig.Service = new FileRemoteConfigService();
         var runtime = StartRemoteConfig(out _);
 
-        for (int i = 0; i < 3; i++) runtime.Tick(FRAME);
+        Headless.Tick(runtime, 3);
 
         Assert.Equal(SERVICE_DEFAULTS, Profile());
         Assert.Empty(Warnings);
@@ -209,7 +209,7 @@ public class RemoteConfigTests : ProfileFixture
         var path = WriteRemoteFile(json);
         var runtime = StartRemoteConfig(out _);
 
-        for (int i = 0; i < 3; i++) runtime.Tick(FRAME);
+        Headless.Tick(runtime, 3);
 
         Assert.Equal(profile, Profile());
         Assert.Contains(Warnings, w => w.Contains(path, StringComparison.Ordinal) && w.Contains(warning, StringComparison.Ordinal));
@@ -224,7 +224,7 @@ public class RemoteConfigTests : ProfileFixture
         var path = WriteRemoteFile("\uFEFF" + """{ "TIME_DELAY_NOTHANKS": 9000000000, "LEVEL_SHOW_LUCKY_SPIN": -7, "LEVEL_SHOW_X2_LEVEL_REWARD": "3", "LEVEL_SHOW_POPUP_RATE_US": 99999999999 }""");
         var runtime = StartRemoteConfig(out _);
 
-        for (int i = 0; i < 3; i++) runtime.Tick(FRAME);
+        Headless.Tick(runtime, 3);
 
         Assert.Equal("order [] shop [] delay 10000 force True ads0 False rate 10000000 spin -1 x2 3", Profile());
         Assert.Equal(3, Warnings.Count);

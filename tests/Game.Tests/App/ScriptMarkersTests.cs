@@ -1,5 +1,6 @@
 namespace Pimo.Game.Tests.App;
 
+[Parallel]
 public class ScriptMarkersTests
 {
     // If a marker were missing here, every script that syncs on it would be refused as naming an unknown marker.

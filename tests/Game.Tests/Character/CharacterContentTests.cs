@@ -6,8 +6,6 @@ namespace Pimo.Game.Tests.Character;
 
 public class CharacterContentTests
 {
-    static readonly string s_content = Path.Combine(CharacterFixture.s_root, "content");
-
     public static TheoryData<string> PlayedWithMagnet => new()
     {
         GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME, GameConstant.PLAYER_ANIMATION_MOVE, GameConstant.PLAYER_ANIMATION_MOVE_PUSH,
@@ -23,7 +21,7 @@ public class CharacterContentTests
         GameConstant.PLAYER_ANIMATION_DANCE,
     };
 
-    static SkeletonData Ball => SkeletonData.Load(Path.Combine(s_content, "skeletons", "ball.json"));
+    static SkeletonData Ball => SkeletonData.Load(Repository.ContentFile("skeletons/ball.json"));
 
     // If an animation the character asks for were missing, the ball would hold its last pose with only a
     // warning in the log; a play that never completes would also stall the hurt or finish sequence.
@@ -54,7 +52,7 @@ public class CharacterContentTests
     public void RedAndBlue_AreTunedAlike_AndDifferInColourAndSkin()
     {
         ContentTypes.Register(typeof(Player).Assembly);
-        var loader = new ContentLoader(s_content);
+        var loader = Repository.ContentLoader();
         var red = loader.LoadOrThrow("prefabs/player-red.json").BuildObject();
         var blue = loader.LoadOrThrow("prefabs/player-blue.json").BuildObject();
 

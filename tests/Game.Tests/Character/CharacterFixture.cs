@@ -13,9 +13,6 @@ namespace Pimo.Game.Tests.Character;
 /// </summary>
 public abstract class CharacterFixture : LevelFixture
 {
-    /// <summary>The checkout: the folder holding Pimo.sln above the test binaries.</summary>
-    internal static readonly string s_root = Repository.Root;
-
     protected Player Red { get; private set; } = null!;
     protected Player Blue { get; private set; } = null!;
     protected CharacterController2D RedMove => Red.controller!;
@@ -27,10 +24,8 @@ public abstract class CharacterFixture : LevelFixture
     /// <summary>Loads levels/level-NAME.json of the fixtures, starts the level and makes Red the active character.</summary>
     protected void Play(string name, bool activateRed = true)
     {
-        var source = new LayeredSource(
-            new FolderContentSource(Path.Combine(s_root, "tests", "Game.Tests", "Character", "Fixtures")),
-            new FolderContentSource(Path.Combine(s_root, "content")));
-        var template = new ContentLoader(source).LoadOrThrow($"levels/level-{name}.json");
+        var fixtures = new FolderContentSource(Path.Combine(Repository.Root, "tests", "Game.Tests", "Character", "Fixtures"));
+        var template = Repository.ContentLoader(fixtures).LoadOrThrow($"levels/level-{name}.json");
         var holder = SceneObject.Create("Level");
         void Place()
         {
@@ -58,13 +53,6 @@ public abstract class CharacterFixture : LevelFixture
         int frames = (int)(seconds * 60f);
         for (int i = 0; i < frames && !condition(); i++) Tick();
         Assert.True(condition(), $"the condition did not hold within {seconds} s");
-    }
-
-
-    sealed class LayeredSource(params IContentSource[] sources) : IContentSource
-    {
-        public bool Exists(string path) => sources.Any(s => s.Exists(path));
-        public byte[] Read(string path) => sources.First(s => s.Exists(path)).Read(path);
     }
 }
 

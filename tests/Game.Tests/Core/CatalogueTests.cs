@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Pimo.Game.Tests.Core;
 
+[Parallel]
 public class CatalogueTests
 {
     internal const string SKINS = """

@@ -22,13 +22,6 @@ public class ReaderFuzzTests : ProfileFixture
         base.Dispose();
     }
 
-    static string RepoFile(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, path);
-        throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The real file operations without the sync to disk, which would make thousands of saves slow.</summary>
     sealed class UnsyncedFiles : IPreferenceFiles
     {
@@ -126,7 +119,7 @@ public class ReaderFuzzTests : ProfileFixture
     [Fact]
     public void The_script_parser_accepts_or_names_the_line()
     {
-        var solution = File.ReadAllText(RepoFile("content/solutions/level-practice.script"));
+        var solution = File.ReadAllText(Repository.Solution("practice"));
         var markers = new[] { "level-ready", "home-ready" };
         Mutations.Of(solution, "sync home-ready\nat 0.5 click MainScene.m_buttonPlay\nat 1 pointer down 960 540\nat 1.2 pointer up\nat 2 quit\n").Check(bytes =>
         {
@@ -159,7 +152,7 @@ public class ReaderFuzzTests : ProfileFixture
     public void The_content_reader_loads_or_lists_faults_with_file_and_line()
     {
         ContentTypes.Register(typeof(GameController).Assembly);
-        var content = new FolderContentSource(RepoFile("content"));
+        var content = new FolderContentSource(Repository.Content);
         const string level = "levels/level-practice.json";
         var prefab = "prefabs/objects/coin.json";
         Mutations.Of(content.Read(level), content.Read(prefab)).Check(bytes =>

@@ -25,7 +25,7 @@ public abstract class HomeFixture : ProfileFixture
 
     protected HomeFixture()
     {
-        Runtime = new Runtime();
+        Game = new HeadlessGame();
         RecordingServices.Install();
         ContentTypes.Register(typeof(MainScene).Assembly);
         MainModel.LoadConfig(STORE, SKINS);
@@ -46,7 +46,11 @@ public abstract class HomeFixture : ProfileFixture
 
     double m_openedAt;
 
-    protected Runtime Runtime { get; }
+    protected HeadlessGame Game { get; }
+    protected Runtime Runtime => Game.Runtime;
+
+    /// <summary>The keys, buttons, pointer and wheel the test holds.</summary>
+    protected HeldDevices Devices => Game.Devices;
     protected GameAssetManager Assets { get; }
     protected List<string> Loads { get; } = new();
 
@@ -75,9 +79,9 @@ public abstract class HomeFixture : ProfileFixture
         Tick();
     }
 
-    protected void Tick(int frames = 1) => Headless.Tick(Runtime, frames);
+    protected void Tick(int frames = 1) => Game.Tick(frames);
 
-    protected void TickSeconds(double seconds) => Headless.TickSeconds(Runtime, seconds);
+    protected void TickSeconds(double seconds) => Game.TickSeconds(seconds);
 
     protected double SinceOpened => Runtime.Time.TimeAsDouble - m_openedAt;
 

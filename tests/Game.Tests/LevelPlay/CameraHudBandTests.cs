@@ -34,7 +34,7 @@ public class CameraHudBandTests : ProfileFixture
         var target = SceneObject.Create("Red");
         GameController.UpdateCameraTarget(target);
         GameController.UpdateTargetYCamera(0);
-        for (int i = 0; i < 180; i++) m_runtime.Tick(FRAME);
+        Headless.Tick(m_runtime, 180);
     }
 
     float CameraY => m_camera.Transform.Position.Y;

@@ -41,7 +41,7 @@ public class CameraMovementTests : ProfileFixture
 
     void RunSeconds(double seconds)
     {
-        for (int i = 0; i < (int)Math.Round(seconds / FRAME); i++) m_runtime.Tick(FRAME);
+        Headless.TickSeconds(m_runtime, seconds);
     }
 
     static void Border(params Vector2[] points)

@@ -1,5 +1,6 @@
 namespace Pimo.Game.Tests.LevelPlay;
 
+[Parallel]
 public class ZoomStackTests
 {
     // If the stack lost track, leaving a zoom zone while the zoom button is held would jump to the wrong view.

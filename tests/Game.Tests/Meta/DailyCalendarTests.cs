@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Pimo.Game.Tests.Meta;
 
+[Parallel]
 public class DailyCalendarTests
 {
     static readonly TimeZoneInfo s_plus10 = TimeZoneInfo.CreateCustomTimeZone("test+10", TimeSpan.FromHours(10), "test+10", "test+10");

@@ -16,10 +16,7 @@ public abstract class PopupFixture : HomeFixture
     {
         Analytics = RecordingServices.Install();
         MainController.showMainUIEvent += () => MainUiShown++;
-        Runtime.Input.AddSource(Devices);
     }
-
-    protected HeldDevices Devices { get; } = new();
 
     /// <summary>Presses and releases a key, a frame each.</summary>
     protected void Press(Key key)

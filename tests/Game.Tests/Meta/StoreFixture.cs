@@ -31,24 +31,15 @@ public abstract class StoreFixture : PopupFixture
 
     protected StoreFixture()
     {
-        MainModel.LoadConfig(STORE, File.ReadAllText(ContentFile("catalogues/skins.json")));
+        MainModel.LoadConfig(STORE, File.ReadAllText(Repository.ContentFile("catalogues/skins.json")));
         MainModel.unlockSkins = [1];
         MainModel.currentSkin = 1;
         Video = FakeVideoService.Install();
         Ads = SceneObject.Create("Ads").AddComponent<AdsManager>();
-        Runtime.Input.AddSource(Wheel);
     }
 
     protected FakeVideoService Video { get; }
     protected AdsManager Ads { get; }
-    protected WheelSource Wheel { get; } = new();
-
-    protected static string ContentFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content", relative);
-        throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-    }
 
     protected PopupStore StorePopup => Popup("Store").GetComponent<PopupStore>()!;
 
@@ -88,16 +79,5 @@ public abstract class StoreFixture : PopupFixture
         return look != null && look.Colors.Count == want.Colors.Count && look.Values.Count == want.Values.Count
             && want.Colors.All(c => look.Colors.TryGetValue(c.Key, out var v) && v == c.Value)
             && want.Values.All(c => look.Values.TryGetValue(c.Key, out var v) && v == c.Value);
-    }
-
-    public sealed class WheelSource : IInputSource
-    {
-        public float Notches;
-
-        public void Poll(InputFrame frame, double runTime)
-        {
-            frame.AddScroll(Notches);
-            Notches = 0;
-        }
     }
 }

@@ -193,7 +193,7 @@ public class StoreTests : StoreFixture
         Assert.Equal(12, tab.Selected!.Skin);
 
         Devices.Pointer = new System.Numerics.Vector2(700, 600);
-        Wheel.Notches = 10;
+        Devices.Scroll = 10;
         Tick();
         Assert.Equal(0, scroll.Offset);
 

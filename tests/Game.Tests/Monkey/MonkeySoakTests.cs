@@ -17,25 +17,22 @@ namespace Pimo.Game.Tests.Monkey;
 /// </summary>
 public class MonkeySoakTests : ProfileFixture
 {
-    const double FRAME = 1 / 60.0;
     const double SOFT_LOCK_SECONDS = 60;
     const long MEMORY_GROWTH_BOUND = 96L << 20;
 
     // The three bundle texts, packed from content/ and encrypted as shipped, once per test run.
     static readonly Lazy<(string Path, string Text)[]> s_resources = new(() =>
     {
-        var content = new ContentLoader(ContentFolder);
-        var levels = Directory.GetFiles(Path.Combine(ContentFolder, "levels"), "level-*.json", SearchOption.AllDirectories)
-            .Select(f => "levels/" + Path.GetRelativePath(Path.Combine(ContentFolder, "levels"), f).Replace('\\', '/'))
-            .Select(content.LoadOrThrow).ToList();
+        var content = Repository.ContentLoader();
+        var levels = Repository.LevelFiles.Select(content.LoadOrThrow).ToList();
         string Envelope(byte[] bundle) => GameUtils.EncryptString(Convert.ToBase64String(bundle), GameConstant.DECODE_STRING, GameUtils.KEY_SIZE);
         return
         [
             (GameResources.BUNDLE_SCENE_MAIN, Envelope(ContentBundle.WriteScenes([content.LoadOrThrow("scenes/main.json")]))),
             (GameResources.BUNDLE_SCENE_LEVEL, Envelope(ContentBundle.WriteScenes([content.LoadOrThrow("scenes/level.json")]))),
             (GameResources.BUNDLE_LEVELS, Envelope(ContentBundle.WriteLevels(levels))),
-            (GameResources.CATALOGUE_STORE, File.ReadAllText(Path.Combine(ContentFolder, "catalogues", "store.json"))),
-            (GameResources.CATALOGUE_SKINS, File.ReadAllText(Path.Combine(ContentFolder, "catalogues", "skins.json"))),
+            (GameResources.CATALOGUE_STORE, File.ReadAllText(Repository.ContentFile("catalogues/store.json"))),
+            (GameResources.CATALOGUE_SKINS, File.ReadAllText(Repository.ContentFile("catalogues/skins.json"))),
         ];
     });
 
@@ -81,15 +78,6 @@ public class MonkeySoakTests : ProfileFixture
         if (level == LogLevel.Error) m_errors.Add(line);
     }
 
-    static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Pimo.sln"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("No Pimo.sln above " + AppContext.BaseDirectory);
-        }
-    }
 
     static double SoakSeconds =>
         double.TryParse(Environment.GetEnvironmentVariable("PIMO_MONKEY_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 300;

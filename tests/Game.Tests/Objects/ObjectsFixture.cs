@@ -38,12 +38,8 @@ public abstract class ObjectsFixture : LevelPlayFixture
               ]
             }
             """;
-        var source = new MemoryContentSource();
-        string prefabs = Path.Combine(ContentFolder, "prefabs");
-        foreach (var file in Directory.GetFiles(prefabs, "*.json", SearchOption.AllDirectories))
-            source.Add("prefabs/" + Path.GetRelativePath(prefabs, file).Replace('\\', '/'), File.ReadAllText(file));
-        source.Add($"levels/level-{name}.json", level);
-        Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels([new ContentLoader(source).LoadOrThrow($"levels/level-{name}.json")]));
+        var own = new MemoryContentSource().Add($"levels/level-{name}.json", level);
+        Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels([Repository.ContentLoader(own).LoadOrThrow($"levels/level-{name}.json")]));
         OpenLevel(1);
         TickUntilReady();
         m_level = Character(PlayerType.Red).Transform.Parent;

@@ -6,19 +6,9 @@ namespace Pimo.Game.Tests.Sound;
 
 public class SoundContentTests
 {
-    static readonly string s_folder = FindSounds();
+    static readonly string s_folder = Repository.ContentFile("sounds");
 
     public static string Folder => s_folder;
-
-    static string FindSounds()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "sounds");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException($"content/sounds was not found above {AppContext.BaseDirectory}");
-    }
 
     static readonly Dictionary<string, AudioClip> s_built = new();
 

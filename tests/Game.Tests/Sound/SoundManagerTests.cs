@@ -32,7 +32,7 @@ public sealed class SoundManagerTests : ProfileFixture
 
     void Frames(int n)
     {
-        for (int i = 0; i < n; i++) m_runtime.Tick(FRAME);
+        Headless.Tick(m_runtime, n);
     }
 
     /// <summary>Plays through the sound manager and hands back the player with the voice it started.</summary>

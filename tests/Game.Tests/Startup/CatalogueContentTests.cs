@@ -1,19 +1,10 @@
 namespace Pimo.Game.Tests.Startup;
 
+[Parallel]
 public class CatalogueContentTests : IDisposable
 {
-    static readonly string s_content = FindContent();
+    static readonly string s_content = Repository.Content;
     readonly string m_root = Path.Combine(Path.GetTempPath(), "pimo-catalogues-" + Guid.NewGuid().ToString("N"));
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "catalogues", "skins.json"))) return content;
-        }
-        throw new DirectoryNotFoundException("no content folder with catalogues/skins.json above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {

@@ -28,12 +28,9 @@ public class TutorialTests : LevelPlayFixture
 
     public TutorialTests()
     {
-        var source = new MemoryContentSource();
-        var prefabs = Path.Combine(ContentFolder, "prefabs");
-        foreach (var file in Directory.GetFiles(prefabs, "*.json", SearchOption.AllDirectories))
-            source.Add("prefabs/" + Path.GetRelativePath(prefabs, file).Replace('\\', '/'), File.ReadAllText(file));
-        foreach (var name in ShippedLevelOrder) source.Add($"levels/level-{name}.json", LEVEL);
-        var loader = new ContentLoader(source);
+        var own = new MemoryContentSource();
+        foreach (var name in ShippedLevelOrder) own.Add($"levels/level-{name}.json", LEVEL);
+        var loader = Repository.ContentLoader(own);
         Assets.m_bundleLevel = ContentBundle.Load(ContentBundle.WriteLevels(
             [.. ShippedLevelOrder.Select(n => loader.LoadOrThrow($"levels/level-{n}.json"))]));
     }
