@@ -80,7 +80,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
             {
                 if (readyAt < 0 && runtime.Input.Markers.Count(marker) > 0) readyAt = frame;
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                runtime.Tick(HeadlessLoop.FrameSeconds);
+                Tick(runtime);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 audio.Update();
                 if (readyAt >= 0 && frame > readyAt + WARM_UP_FRAMES) frames.Add(bytes);

@@ -16,6 +16,7 @@ sealed class TriangleLog : ITriangleSink
 }
 
 /// <summary>Tessellation and text layout kept between frames, and what they must never change.</summary>
+[Parallel]
 public class KeptGeometryTests
 {
     static ShapeStyle Style(string which) => which switch
