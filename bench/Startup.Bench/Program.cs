@@ -2,12 +2,38 @@ using Pimo.Bench;
 using Pimo.Bench.Startup;
 using Pimo.Game;
 
-// Start-up from the "Loading" scene to the first frame of the home scene (headless, deterministic 1/60 s frames,
-// the real packed resources), against the raw time to decrypt the same three bundle texts with BouncyCastle
-// alone, in alternating rounds of one run. Then the same start-up ticking on real time, as the window does,
-// counting the frames the loading screen ticked while the bundle texts were being decoded.
-int warmup = 5, rounds = 40;
-if (args.Length > 0 && args[0] == "--quick") (warmup, rounds) = (2, 5);
+// Two start-ups, each against what it cannot beat, in alternating rounds of one run:
+// 1. The game in a window, from the process start to its first frame, against a bare Raylib-cs window of the
+//    same size and flags presenting its first frame (needs a display: xvfb-run -a, or DISPLAY=:N). Also the
+//    time to the home screen. --game PATH times another build of the game (a published one).
+// 2. Headless, from the "Loading" scene to the first frame of the home scene (deterministic 1/60 s frames, the
+//    real packed resources), against the raw time to decrypt the same three bundle texts with BouncyCastle
+//    alone; then the same start-up ticking on real time, as the window does, counting the frames the loading
+//    screen ticked while the bundle texts were being decoded.
+// The last line is the window's verdict.
+int warmup = 5, rounds = 40, windowRounds = 15;
+string game = WindowRun.DefaultGame;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--quick": (warmup, rounds, windowRounds) = (2, 5, 5); break;
+        case "--game" when i + 1 < args.Length: game = Path.GetFullPath(args[++i]); break;
+        default:
+            Console.Error.WriteLine($"startup-bench: unknown option {args[i]}; it takes --quick and --game PATH");
+            return 2;
+    }
+}
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("startup-bench: the window start-up needs a display: run it under xvfb-run -a, or with DISPLAY=:N");
+    return 2;
+}
+if (!File.Exists(game))
+{
+    Console.Error.WriteLine($"startup-bench: there is no game at {game}; build it (dotnet build -c Release) or name one with --game PATH");
+    return 2;
+}
 
 var texts = new[] { GameResources.BUNDLE_SCENE_MAIN, GameResources.BUNDLE_SCENE_LEVEL, GameResources.BUNDLE_LEVELS }
     .Select(GameResources.ReadText).ToArray();
@@ -57,7 +83,7 @@ for (int i = 0; i < Math.Max(3, rounds / 3); i++)
 }
 Directory.Delete(data, recursive: true);
 
-static double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
+static double Median(List<double> xs) { var s = xs.Order().ToList(); return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2; }
 long payload = texts.Sum(t => (long)t.Length);
 Console.WriteLine($"start-up benchmark: bundle texts of {payload / 1024.0:0.0} KiB in total; {warmup} warm-up rounds, then {rounds} measured rounds each (medians)");
 Console.WriteLine($"{"",-52}{"ms",10}");
@@ -69,5 +95,39 @@ Console.WriteLine($"{"  decoding: read, decrypt, open bundles",-52}{Median(decry
 Console.WriteLine($"{"start-up on real time, as in the window",-52}{Median(live) * 1000,10:0.00}   (includes the 0.1 s pause before loading)");
 Console.WriteLine($"ratio decoding inside start-up / raw decrypt: {Median(decrypting) / Median(raw):0.00}");
 Console.WriteLine($"frames the loading screen ticked while decoding, on real time: {string.Join(", ", liveFrames)} (median {liveFrames.Order().ElementAt(liveFrames.Count / 2)})");
-Verdict.Print("start-up / raw decrypt, per round", ours, raw, 1.50);
+Verdict.Print("headless start-up / raw decrypt, per round", ours, raw, 1.50);
+Console.WriteLine();
+
+// The window: the game's own first frame and home screen against a bare window's first frame, round by round.
+var windowData = Path.Combine(Path.GetTempPath(), "pimo-startup-bench-window-" + Environment.ProcessId);
+var gameEnv = new Dictionary<string, string> { ["PIMO_PRINT_MARKERS"] = "1" };
+string[] gameArgs = ["--windowed", "--data-dir", windowData, "--max-seconds", "20"];
+Dictionary<string, double> Ours()
+{
+    WindowRun.PrepareData(windowData);
+    return WindowRun.Time(game, gameArgs, WindowRun.HomeReady, gameEnv);
+}
+// The first start writes the settings, which then tell whether the game's window multisamples; the bare one matches it.
+Ours();
+string[] bareArgs = WindowRun.GameMultisamples(windowData) ? ["--msaa"] : [];
+double Bare() => WindowRun.Time(WindowRun.BareWindow, bareArgs, WindowRun.FirstFrame)[WindowRun.FirstFrame];
+for (int i = 0; i < 2; i++) { Ours(); Bare(); }
+var firstFrame = new List<double>();
+var home = new List<double>();
+var bare = new List<double>();
+for (int i = 0; i < windowRounds; i++)
+{
+    var o = Ours();
+    firstFrame.Add(o[WindowRun.FirstFrame]);
+    home.Add(o[WindowRun.HomeReady]);
+    bare.Add(Bare());
+}
+Directory.Delete(windowData, recursive: true);
+Console.WriteLine($"window start-up: {game}");
+Console.WriteLine($"{windowRounds} rounds after 3 warm-up starts, from the process start (medians){(bareArgs.Length > 0 ? "; both windows multisample" : "")}");
+Console.WriteLine($"{"",-52}{"ms",10}");
+Console.WriteLine($"{"bare Raylib-cs window: first frame",-52}{Median(bare),10:0.0}");
+Console.WriteLine($"{"the game: first frame (the loading screen)",-52}{Median(firstFrame),10:0.0}");
+Console.WriteLine($"{"the game: home screen ready",-52}{Median(home),10:0.0}");
+Verdict.Print("first window frame / bare window's first frame, per round", firstFrame, bare, 1.50);
 return 0;

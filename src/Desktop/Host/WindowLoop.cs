@@ -22,7 +22,8 @@ public static class WindowLoop
     public const string Title = "Pimo";
     public const int TargetFps = 60;
 
-    public static int Run(Runtime runtime, SoundBank sounds, RunEnd end, CommandLineOptions options, bool liveInput)
+    /// <param name="recipes">The sound recipes being read; the sound device opens and synthesis starts once the first frame is shown.</param>
+    public static int Run(Runtime runtime, Task<IReadOnlyList<SoundRecipe>> recipes, RunEnd end, CommandLineOptions options, bool liveInput)
     {
         var player = GameSettings.Current;
         var settings = player.windowWidth > 0 && player.windowHeight > 0
@@ -37,6 +38,8 @@ public static class WindowLoop
         };
 
         RaylibLog.Install(options.Verbose);
+        // The glyphs are drawn on a worker while the window opens; the renderer takes them.
+        FontAtlas.Prepare();
         AlsaMessages.Verbose = options.Verbose;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (player.vsync) flags |= ConfigFlags.VSyncHint;
@@ -65,8 +68,8 @@ public static class WindowLoop
             window.FitMonitor();
             if (fullscreen) window.ToggleFullscreen();
 
-            audio = GameServices.Current.OpenAudio();
-            AudioSystem.Install(audio, sounds);
+            // Silent until the first frame is shown; the device and the sounds come right after it.
+            AudioSystem.Install(new SilentAudioBackend(), new SoundBank());
 
             renderer = new SceneRenderer();
             if (liveInput)
@@ -104,7 +107,7 @@ public static class WindowLoop
                 double dt = frames == 0 ? 1.0 / TargetFps : Raylib.GetFrameTime();
                 runtime.Tick(dt);
                 window.HandleKeys(runtime.Input);
-                audio.Update();
+                audio?.Update();
                 frames++;
 
                 bool shoot = options.ScreenshotFile != null && (shotClock?.Due() ?? frames >= options.Frames);
@@ -114,6 +117,12 @@ public static class WindowLoop
                 if (shoot) saved = Screenshot.Save(options.ScreenshotFile!);
                 Raylib.EndDrawing();
                 window.Remember();
+                if (frames == 1)
+                {
+                    StartupMarkers.Reach(StartupMarkers.FIRST_FRAME);
+                    audio = GameServices.Current.OpenAudio();
+                    AudioSystem.Install(audio, Sounds(recipes));
+                }
 
                 if (shoot) return GameHost.Finish(runtime, saved ? ExitCodes.Done : ExitCodes.Failure);
                 if (end.Check() is { } code) return GameHost.Finish(runtime, code);
@@ -131,9 +140,24 @@ public static class WindowLoop
             if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
             renderer?.Dispose();
             audio?.Dispose();
-            AudioSystem.Install(new SilentAudioBackend(), sounds);
+            AudioSystem.Install(new SilentAudioBackend(), AudioSystem.Clips);
             Raylib.CloseWindow();
         }
+    }
+
+    // Read by now: the worker had the whole opening of the window and the first frame for it. Synthesis starts
+    // here, on workers; a sound played before its samples exist is skipped, a loop starts once they do.
+    static SoundBank Sounds(Task<IReadOnlyList<SoundRecipe>> recipes)
+    {
+        SoundBank sounds;
+        try { sounds = SoundBank.FromRecipes(recipes.GetAwaiter().GetResult()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn($"The sound recipes could not be read ({e.Message}); the game runs without sounds.");
+            sounds = new SoundBank();
+        }
+        GameHost.LogSounds(sounds);
+        return sounds;
     }
 
     // The icon the packer drew from the rigs; a window without it still works.

@@ -18,6 +18,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     const int BaseSize = 64;
     const int MaxCodepoints = 4096;
+    // raylib's own padding for TTF glyphs, so a prepared atlas matches one loaded by LoadFontEx.
+    const int GlyphPadding = 4;
 
     readonly string? m_path;
     readonly SortedSet<int> m_codepoints = new();
@@ -30,10 +32,91 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public FontAtlas()
     {
-        m_path = FindFontFile();
         foreach (var (from, to) in s_initialRanges)
             for (int c = from; c <= to; c++) m_codepoints.Add(c);
-        Load();
+        var prepared = TakePrepared();
+        m_path = prepared != null ? prepared.Path : FindFontFile();
+        Load(prepared);
+    }
+
+    static Task<Rasterized?>? s_prepared;
+
+    /// <summary>
+    /// Starts drawing the glyphs of the first atlas on a worker, so that the window can open meanwhile; the next
+    /// atlas made takes them. Needs no window.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (s_prepared != null) return;
+        var codepoints = new SortedSet<int>();
+        foreach (var (from, to) in s_initialRanges)
+            for (int c = from; c <= to; c++) codepoints.Add(c);
+        var cps = codepoints.ToArray();
+        s_prepared = BackgroundWork.Start(() =>
+        {
+            var path = FindFontFile();
+            return path == null ? new Rasterized(null, cps, default, default) : Rasterize(path, cps);
+        });
+    }
+
+    // The worker's glyphs when they match this atlas's code points; null (and a load here) otherwise.
+    Rasterized? TakePrepared()
+    {
+        var task = s_prepared;
+        s_prepared = null;
+        if (task == null) return null;
+        try
+        {
+            var r = task.GetAwaiter().GetResult();
+            if (r != null && r.Codepoints.AsSpan().SequenceEqual(m_codepoints.ToArray())) return r;
+            r?.Free();
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"The font could not be prepared ahead ({e.Message}); it is loaded now.");
+            return null;
+        }
+    }
+
+    /// <summary>A font's glyphs and its atlas image with every mipmap level, still in memory: no window needed.</summary>
+    sealed record Rasterized(string? Path, int[] Codepoints, Font Font, Image Atlas)
+    {
+        public bool Ok => Font.Glyphs != null && Atlas.Data != null;
+
+        public void Free()
+        {
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            if (Font.Glyphs != null) Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            if (Font.Recs != null) Raylib.MemFree(Font.Recs);
+        }
+    }
+
+    // What raylib's LoadFontEx does short of the texture, with the mipmaps made here rather than by the GL driver,
+    // which a software renderer does slowly.
+    static Rasterized? Rasterize(string path, int[] cps)
+    {
+        int size = 0;
+        var name = Encoding.UTF8.GetBytes(path + "\0");
+        byte* data;
+        fixed (byte* p = name) data = Raylib.LoadFileData((sbyte*)p, &size);
+        if (data == null || size == 0) return null;
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (int* p = cps) glyphs = Raylib.LoadFontData(data, size, BaseSize, p, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            font.Recs = recs;
+            if (atlas.Data != null) Raylib.ImageMipmaps(&atlas);
+            return new Rasterized(path, cps, font, atlas);
+        }
+        finally
+        {
+            Raylib.UnloadFileData(data);
+        }
     }
 
     /// <summary>The file the font came from, or null when raylib's own font is used.</summary>
@@ -74,28 +157,31 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return File.Exists(FallbackPath) ? FallbackPath : null;
     }
 
-    void Load()
+    void Load(Rasterized? prepared = null)
     {
         if (m_ownsFont) Raylib.UnloadFont(m_font);
         m_ownsFont = false;
         if (m_path != null)
         {
-            var cps = m_codepoints.ToArray();
-            var bytes = Encoding.UTF8.GetBytes(m_path + "\0");
-            Font f;
-            fixed (byte* path = bytes)
-            fixed (int* p = cps)
-                f = Raylib.LoadFontEx((sbyte*)path, BaseSize, p, cps.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            var r = prepared ?? Rasterize(m_path, m_codepoints.ToArray());
+            var f = r is { Ok: true } ? r.Font : default;
+            if (r is { Ok: true })
+            {
+                f.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+                Raylib.UnloadImage(r.Atlas);
+            }
+            else r?.Free();
+            if (f.Glyphs != null && f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 m_font = f;
                 m_ownsFont = true;
-                var tex = m_font.Texture;
-                Raylib.GenTextureMipmaps(&tex);
-                m_font.Texture = tex;
                 Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Trilinear);
             }
-            else Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
+            else
+            {
+                if (f.Glyphs != null) Raylib.UnloadFont(f);
+                Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
+            }
         }
         else Log.WarnOnce("font-missing", "No TTF font found (" + ShippedPath + ", fc-match or " + FallbackPath + "); using raylib's own font.");
         if (!m_ownsFont) m_font = Raylib.GetFontDefault();
