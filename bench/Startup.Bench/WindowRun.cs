@@ -17,8 +17,28 @@ public sealed class WindowRun
 
     static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
-    /// <summary>The game as the bench was built with it, unless --game names another (a published one).</summary>
-    public static string DefaultGame => Metadata("GameExecutable");
+    /// <summary>The game as dotnet build leaves it (no precompiled code), for --game.</summary>
+    public static string BuiltGame => Metadata("GameExecutable");
+
+    /// <summary>
+    /// Publishes the game as players get it (self-contained, precompiled) beside the bench and returns its
+    /// executable; null, after the publisher's output, when that fails.
+    /// </summary>
+    public static string? PublishGame()
+    {
+        var project = Metadata("GameProject");
+        var folder = Path.Combine(AppContext.BaseDirectory, "published-game");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode == 0) return Path.Combine(folder, Path.GetFileName(BuiltGame));
+        Console.Error.Write(output.Result + errors.Result);
+        return null;
+    }
 
     public static string BareWindow => Metadata("BareWindowExecutable");
 
@@ -77,6 +97,15 @@ public sealed class WindowRun
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, int> { [GameConstant.PREF_MAP_LEVEL] = 0 }));
+    }
+
+    /// <summary>The milliseconds from the process start to its first frame as the game logged them in the folder, if it did.</summary>
+    public static double? LoggedFirstFrame(string folder)
+    {
+        var log = Path.Combine(folder, "pimo.log");
+        if (!File.Exists(log)) return null;
+        var m = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(log), @"The first frame is shown (\d+) ms");
+        return m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>Whether the game's window will multisample, as its settings in the folder decide it.</summary>

@@ -59,7 +59,6 @@ public static class WindowLoop
         SceneRenderer? renderer = null;
         var window = new WindowState(settings);
         Log.Info($"The window is open at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
-        SetIcon();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -72,12 +71,17 @@ public static class WindowLoop
             AudioSystem.Install(new SilentAudioBackend(), new SoundBank());
 
             renderer = new SceneRenderer();
+            StartScene.Open(runtime, windowed: true);
+            ShowFirstFrame(runtime, renderer);
+
+            audio = GameServices.Current.OpenAudio();
+            AudioSystem.Install(audio, Sounds(recipes));
             if (liveInput)
             {
                 MouseClickQueue.Install();
                 runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
             }
-            StartScene.Open(runtime, windowed: true);
+            SetIcon();
 
             var focus = new FocusTracker(runtime);
             // The settings panel changes the window: full screen and vsync follow at once.
@@ -107,7 +111,7 @@ public static class WindowLoop
                 double dt = frames == 0 ? 1.0 / TargetFps : Raylib.GetFrameTime();
                 runtime.Tick(dt);
                 window.HandleKeys(runtime.Input);
-                audio?.Update();
+                audio.Update();
                 frames++;
 
                 bool shoot = options.ScreenshotFile != null && (shotClock?.Due() ?? frames >= options.Frames);
@@ -117,12 +121,6 @@ public static class WindowLoop
                 if (shoot) saved = Screenshot.Save(options.ScreenshotFile!);
                 Raylib.EndDrawing();
                 window.Remember();
-                if (frames == 1)
-                {
-                    StartupMarkers.Reach(StartupMarkers.FIRST_FRAME);
-                    audio = GameServices.Current.OpenAudio();
-                    AudioSystem.Install(audio, Sounds(recipes));
-                }
 
                 if (shoot) return GameHost.Finish(runtime, saved ? ExitCodes.Done : ExitCodes.Failure);
                 if (end.Check() is { } code) return GameHost.Finish(runtime, code);
@@ -143,6 +141,20 @@ public static class WindowLoop
             AudioSystem.Install(new SilentAudioBackend(), AudioSystem.Clips);
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The loading screen as it was built, on screen before any of its set-up runs (the catalogues, the profile and
+    /// the services start on the first tick, which comes after this frame).
+    /// </summary>
+    static void ShowFirstFrame(Runtime runtime, SceneRenderer renderer)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Screen.SetSize(width, height);
+        Raylib.BeginDrawing();
+        renderer.DrawFrame(runtime, width, height);
+        Raylib.EndDrawing();
+        StartupMarkers.Reach(StartupMarkers.FIRST_FRAME);
     }
 
     // Read by now: the worker had the whole opening of the window and the first frame for it. Synthesis starts
