@@ -112,7 +112,10 @@ public static class GameHost
         };
         StartupMarkers.Follow(runtime);
         PlatformFacts.IsDevelopment = options.Dev;
-        GameServices.Install(DesktopServices.Create(options));
+        // A window opens the outside services (their files in the data folder) on a worker while the window opens;
+        // a headless run opens them here, so that it plays the same on every machine.
+        var services = options.Headless ? Task.FromResult(DesktopServices.Create(options)) : BackgroundWork.Start(() => DesktopServices.Create(options));
+        if (options.Headless) GameServices.Install(services.Result);
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;
@@ -148,7 +151,7 @@ public static class GameHost
             }
             // The window's first frame does not wait for the recipes: a worker reads them meanwhile.
             var recipes = BackgroundWork.Start(() => SoundBank.ReadFolder(ResourceFolder.Sounds));
-            return WindowLoop.Run(runtime, recipes, end, options, script == null);
+            return WindowLoop.Run(runtime, new WindowStart(services, recipes), end, options, script == null);
         }
         finally
         {

@@ -14,6 +14,12 @@ using Raylib_cs;
 namespace Pimo.Desktop.Host;
 
 /// <summary>
+/// Work a windowed start has begun on workers before the window opens: the outside services, installed before the
+/// first scene, and the sound recipes, synthesized once the first frame is shown.
+/// </summary>
+public sealed record WindowStart(Task<ServiceSet> Services, Task<IReadOnlyList<SoundRecipe>> Recipes);
+
+/// <summary>
 /// The game in a raylib window: resizable, remembered size, F11 or Alt+Enter for full screen, vsync at 60 fps,
 /// real frame times into the runtime, focus changes as application pause and resume.
 /// </summary>
@@ -22,8 +28,7 @@ public static class WindowLoop
     public const string Title = "Pimo";
     public const int TargetFps = 60;
 
-    /// <param name="recipes">The sound recipes being read; the sound device opens and synthesis starts once the first frame is shown.</param>
-    public static int Run(Runtime runtime, Task<IReadOnlyList<SoundRecipe>> recipes, RunEnd end, CommandLineOptions options, bool liveInput)
+    public static int Run(Runtime runtime, WindowStart start, RunEnd end, CommandLineOptions options, bool liveInput)
     {
         var player = GameSettings.Current;
         var settings = player.windowWidth > 0 && player.windowHeight > 0
@@ -71,11 +76,12 @@ public static class WindowLoop
             AudioSystem.Install(new SilentAudioBackend(), new SoundBank());
 
             renderer = new SceneRenderer();
+            GameServices.Install(start.Services.GetAwaiter().GetResult());
             StartScene.Open(runtime, windowed: true);
             ShowFirstFrame(runtime, renderer);
 
             audio = GameServices.Current.OpenAudio();
-            AudioSystem.Install(audio, Sounds(recipes));
+            AudioSystem.Install(audio, Sounds(start.Recipes));
             if (liveInput)
             {
                 MouseClickQueue.Install();
