@@ -43,7 +43,7 @@ public static class WindowLoop
         };
 
         RaylibLog.Install(options.Verbose);
-        // The glyphs are drawn on a worker while the window opens; the renderer takes them.
+        // The glyphs are drawn on workers while the window opens; the renderer takes them.
         FontAtlas.Prepare();
         AlsaMessages.Verbose = options.Verbose;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -79,6 +79,7 @@ public static class WindowLoop
             GameServices.Install(start.Services.GetAwaiter().GetResult());
             StartScene.Open(runtime, windowed: true);
             ShowFirstFrame(runtime, renderer);
+            renderer.Font.TakeAllGlyphs();
 
             audio = GameServices.Current.OpenAudio();
             AudioSystem.Install(audio, Sounds(start.Recipes));

@@ -32,43 +32,79 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public FontAtlas()
     {
-        foreach (var (from, to) in s_initialRanges)
-            for (int c = from; c <= to; c++) m_codepoints.Add(c);
-        var prepared = TakePrepared();
-        m_path = prepared != null ? prepared.Path : FindFontFile();
-        Load(prepared);
+        AddRanges(m_codepoints, s_initialRanges);
+        // Prepared ahead: the first frame's few glyphs now, the whole set when TakeAllGlyphs is called.
+        if (TakePrepared(ref s_firstGlyphs) is { } first)
+        {
+            m_path = first.Path;
+            m_allGlyphs = s_allGlyphs;
+            s_allGlyphs = null;
+            Load(first);
+            return;
+        }
+        TakePrepared(ref s_allGlyphs)?.Free();
+        m_path = FindFontFile();
+        Load();
     }
 
-    static Task<Rasterized?>? s_prepared;
+    // The first frame shows little text: ASCII and general punctuation (the loading screen's ellipsis).
+    static readonly (int, int)[] s_firstRanges = [(0x20, 0x7E), (0x2010, 0x2027)];
+
+    static Task<Rasterized?>? s_firstGlyphs, s_allGlyphs;
+    Task<Rasterized?>? m_allGlyphs;
 
     /// <summary>
-    /// Starts drawing the glyphs of the first atlas on a worker, so that the window can open meanwhile; the next
-    /// atlas made takes them. Needs no window.
+    /// Starts drawing the glyphs on workers, so that the window can open meanwhile: a small atlas with the first
+    /// frame's glyphs, which the next atlas made starts with, and the whole set, which it takes in
+    /// <see cref="TakeAllGlyphs"/>. Needs no window.
     /// </summary>
     public static void Prepare()
     {
-        if (s_prepared != null) return;
-        var codepoints = new SortedSet<int>();
-        foreach (var (from, to) in s_initialRanges)
-            for (int c = from; c <= to; c++) codepoints.Add(c);
-        var cps = codepoints.ToArray();
-        s_prepared = BackgroundWork.Start(() =>
-        {
-            var path = FindFontFile();
-            return path == null ? new Rasterized(null, cps, default, default) : Rasterize(path, cps);
-        });
+        if (s_firstGlyphs != null) return;
+        var path = FindFontFile();
+        if (path == null) return;
+        var first = new SortedSet<int>();
+        AddRanges(first, s_firstRanges);
+        var all = new SortedSet<int>();
+        AddRanges(all, s_initialRanges);
+        var firstCps = first.ToArray();
+        var allCps = all.ToArray();
+        s_firstGlyphs = BackgroundWork.Start(() => Rasterize(path, firstCps));
+        s_allGlyphs = BackgroundWork.Start(() => Rasterize(path, allCps));
     }
 
-    // The worker's glyphs when they match this atlas's code points; null (and a load here) otherwise.
-    Rasterized? TakePrepared()
+    /// <summary>
+    /// Swaps the first frame's small atlas for the one with every glyph, once the frame is shown (the upload takes
+    /// a software renderer a while); waits for its worker if need be. Nothing to do for an atlas loaded whole.
+    /// </summary>
+    public void TakeAllGlyphs()
     {
-        var task = s_prepared;
-        s_prepared = null;
+        if (m_allGlyphs == null) return;
+        var all = TakePrepared(ref m_allGlyphs);
+        if (all != null && !all.Codepoints.AsSpan().SequenceEqual(m_codepoints.ToArray()))
+        {
+            all.Free();
+            all = null;
+        }
+        Load(all);
+    }
+
+    static void AddRanges(SortedSet<int> set, (int, int)[] ranges)
+    {
+        foreach (var (from, to) in ranges)
+            for (int c = from; c <= to; c++) set.Add(c);
+    }
+
+    // A worker's glyphs; null (and a load here instead) when it failed.
+    static Rasterized? TakePrepared(ref Task<Rasterized?>? slot)
+    {
+        var task = slot;
+        slot = null;
         if (task == null) return null;
         try
         {
             var r = task.GetAwaiter().GetResult();
-            if (r != null && r.Codepoints.AsSpan().SequenceEqual(m_codepoints.ToArray())) return r;
+            if (r is { Ok: true }) return r;
             r?.Free();
             return null;
         }
@@ -265,5 +301,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         if (m_ownsFont) Raylib.UnloadFont(m_font);
         m_ownsFont = false;
+        if (m_allGlyphs != null) TakePrepared(ref m_allGlyphs)?.Free();
     }
 }
