@@ -6,6 +6,7 @@ using Pimo.Engine.Rendering;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Tweens;
 using Pimo.Engine.UI;
+using Pimo.Game;
 
 namespace Pimo.Desktop.Ads;
 
@@ -39,6 +40,7 @@ public sealed class VideoCard : Component
     float m_time;
     float m_watchedAt = -1;
     bool m_closed;
+    bool m_popped;
     float m_savedTimeScale = 1;
 
     UiGroup? m_group;
@@ -93,6 +95,12 @@ public sealed class VideoCard : Component
     {
         if (m_closed) return;
         m_time += MathF.Min(Time.UnscaledDeltaTime, MAX_FRAME_SECONDS);
+        if (!m_popped && m_time >= POP_SECONDS)
+        {
+            // Open as the home popups are: once the card has popped up to its full size.
+            m_popped = true;
+            PopupManager.SignalOpen();
+        }
         if (!IsWatched && m_time >= m_seconds)
         {
             m_watchedAt = m_time;
@@ -115,6 +123,7 @@ public sealed class VideoCard : Component
         ReleaseTime();
         Destroy(SceneObject);
         m_service?.OnCardClosed(this);
+        PopupManager.SignalOverlayClosed();
     }
 
     protected override void OnDestroy()

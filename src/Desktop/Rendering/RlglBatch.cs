@@ -52,9 +52,25 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
     /// <summary>Triangles drawn since the counter was last read (for the benchmark and the debug overlay).</summary>
     public long TrianglesDrawn { get; set; }
 
+    /// <summary>
+    /// When set (by the frame benchmark), a timestamp source; <see cref="GlTime"/> then adds up, in its units,
+    /// the time spent in GL draw submission until it is reset.
+    /// </summary>
+    public Func<long>? GlClock { get; set; }
+    public long GlTime { get; set; }
+
+    /// <summary>When set, every triangle added is copied here too (the frame benchmark redraws them through raylib).</summary>
+    public List<Vertex>? Capture { get; set; }
+
     public void AddTriangle(in Vertex a, in Vertex b, in Vertex c)
     {
         if (m_count + 3 > Capacity) Flush();
+        if (Capture is { } capture)
+        {
+            capture.Add(a);
+            capture.Add(b);
+            capture.Add(c);
+        }
         Put(a);
         Put(b);
         Put(c);
@@ -73,6 +89,7 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
     public void Flush()
     {
         if (m_count == 0 || m_disposed) return;
+        long start = GlClock?.Invoke() ?? 0;
         Rlgl.DrawRenderBatchActive();
         fixed (GpuVertex* p = m_data) Rlgl.UpdateVertexBuffer(m_vbo, p, m_count * sizeof(GpuVertex), 0);
 
@@ -97,6 +114,7 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        if (GlClock is { } clock) GlTime += clock() - start;
         TrianglesDrawn += m_count / 3;
         m_count = 0;
     }
@@ -131,7 +149,9 @@ public sealed unsafe class RlglBatch : ITriangleSink, IPictureSink, IDisposable
         Rlgl.TexCoord2f(uvMax.X, uvMin.Y); Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        long start = GlClock?.Invoke() ?? 0;
         Rlgl.DrawRenderBatchActive();
+        if (GlClock is { } clock) GlTime += clock() - start;
     }
 
     bool TextureOf(UiSprite sprite, out Texture2D texture)

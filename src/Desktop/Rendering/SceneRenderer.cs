@@ -42,6 +42,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Triangles sent to the GPU so far.</summary>
     public long TrianglesDrawn => m_batch.TrianglesDrawn;
 
+    /// <summary>For the frame benchmark: time inside GL draw submission by a clock it sets, and a list that, when set, receives every triangle sent.</summary>
+    public Func<long>? GlClock { get => m_batch.GlClock; set => m_batch.GlClock = value; }
+    public long GlTime { get => m_batch.GlTime; set => m_batch.GlTime = value; }
+    public List<Vertex>? CaptureTriangles { get => m_batch.Capture; set => m_batch.Capture = value; }
+
     public void DrawFrame(Runtime runtime, int width, int height)
     {
         if (m_disposed || width <= 0 || height <= 0) return;

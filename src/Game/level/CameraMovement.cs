@@ -4,6 +4,7 @@ using Pimo.Engine.Physics;
 using Pimo.Engine.Rendering;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Tweens;
+using Pimo.Engine.UI;
 
 namespace Pimo.Game;
 
@@ -40,6 +41,13 @@ public sealed class CameraMovement : Component
     /// <summary>The background, a child of the camera, scaled with the zoom.</summary>
     [LevelData] SceneObject? m_background = null;
 
+    /// <summary>
+    /// The strip along the top of the screen the HUD covers. The ground is framed in the part of the view below
+    /// it as it would be in a bare view (the camera stands higher by half the strip), so what stands tall near
+    /// the player (doors, homes, hanging spikes) stays clear of the HUD and what lies below stays in sight.
+    /// </summary>
+    [LevelData] UiRect? m_hudBand = null;
+
     /// <summary>Smoothing time of the follow, in seconds.</summary>
     public float smoothTime = 0.3f;
 
@@ -57,6 +65,9 @@ public sealed class CameraMovement : Component
     Tween? m_shake;
     ZoomStack m_ratios = new();
     GameCamera? m_camera;
+    float m_hudFraction;
+    int m_hudScreenWidth = -1;
+    int m_hudScreenHeight = -1;
 
     /// <summary>The object followed; null until the first character becomes active.</summary>
     public SceneObject? Target => m_target;
@@ -68,6 +79,22 @@ public sealed class CameraMovement : Component
     public float ZoomRatio => m_ratios.Current;
 
     public bool IsFrozen => m_stop;
+
+    /// <summary>How much of the view's height the HUD band covers on the current screen, from 0 to 1.</summary>
+    public float HudFraction
+    {
+        get
+        {
+            // The band only changes with the screen's shape; laying it out allocates, so not every frame.
+            if (Screen.Width != m_hudScreenWidth || Screen.Height != m_hudScreenHeight)
+            {
+                m_hudScreenWidth = Screen.Width;
+                m_hudScreenHeight = Screen.Height;
+                m_hudFraction = MeasureHud();
+            }
+            return m_hudFraction;
+        }
+    }
 
     protected override void Awake()
     {
@@ -161,7 +188,7 @@ public sealed class CameraMovement : Component
         var position = Transform.Position;
         if (follow.Y < m_targetY || follow.Y - m_targetY >= JUMP_IGNORED) m_targetY = follow.Y;
 
-        float wantY = m_targetY + GROUND_OFFSET;
+        float wantY = m_targetY + GROUND_OFFSET + HudFraction * s;
         FindBorders(position, new Vector2(follow.X, wantY), s, w);
         if (wantY > m_lockMaxY) wantY = m_lockMaxY;
         else if (wantY < m_lockMinY) wantY = m_lockMinY;
@@ -193,6 +220,15 @@ public sealed class CameraMovement : Component
     }
 
     static float Reach(float ahead, float halfExtent) => MathF.Max(ahead, 0f) + halfExtent + BORDER_REACH_MARGIN;
+
+    float MeasureHud()
+    {
+        if (m_hudBand == null || m_hudBand.IsDestroyed || !UiFrame.LayoutChain(m_hudBand) || m_hudBand.Canvas is not { } canvas) return 0f;
+        float height = canvas.Size.Y;
+        if (!(height > 0)) return 0f;
+        // Half the view at most: a band that tall is a broken layout, not a HUD.
+        return Math.Clamp(1f - m_hudBand.CanvasBounds.yMin / height, 0f, 0.5f);
+    }
 
     void ScaleBackground(float size)
     {

@@ -25,6 +25,12 @@ public sealed class CharacterController2D : Component
     /// </summary>
     const float CAST_SKIN = 0.02f;
 
+    /// <summary>
+    /// How far below the ball's lower edge the footing rays still find ground: enough for the slopes a ball
+    /// rolls up, short of a step down.
+    /// </summary>
+    const float FOOTING_REACH = 0.35f;
+
     const float FALL_SPEED = 0.1f;
     const float JUMP_RISE_LIMIT = 0.1f;
     const float FAN_GROUND_LOCK = 0.1f;
@@ -321,10 +327,26 @@ public sealed class CharacterController2D : Component
         {
             tag = hit.Tag;
             m_isGrounded = StandsOn(vy, tag);
-            if (m_isGrounded && tag == GameConstant.TAG_GROUND) GameController.SavePoint(m_body!.Position, m_playerType);
+            if (m_isGrounded && tag == GameConstant.TAG_GROUND && FirmFooting(bounds)) GameController.SavePoint(m_body!.Position, m_playerType);
         }
         if (m_isGrounded && m_active) GameController.UpdateTargetYCamera(m_body!.Position.Y);
         groundEvent?.Invoke(m_isGrounded, tag);
+    }
+
+    // A revive puts the character back at its save point, so only a spot where ground holds the whole ball
+    // counts: not the lip of a ledge it is rolling off (it would drop again or teeter on the rim), nor a spot
+    // half over a stretch that is not ground.
+    bool FirmFooting(Bounds bounds)
+    {
+        float half = bounds.Size.X * 0.5f - CAST_SKIN;
+        float reach = bounds.Size.Y * 0.5f + FOOTING_REACH;
+        var physics = Runtime.Physics;
+        foreach (float dx in (ReadOnlySpan<float>)[-half, 0f, half])
+        {
+            var hit = physics.Raycast(new Vector2(bounds.Center.X + dx, bounds.Center.Y), -Vector2.UnitY, reach, m_groundLayer);
+            if (!hit.Hit || hit.Tag != GameConstant.TAG_GROUND) return false;
+        }
+        return true;
     }
 
     /// <summary>The ground test runs only while the ball rises at no more than 1 unit per second (cut to four decimals).</summary>

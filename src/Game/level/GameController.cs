@@ -241,7 +241,7 @@ public static class GameController
 
         result.oldCoin = MainModel.totalCoin;
         result.coin = MainModel.levelCoin;
-        result.mapLevel = mapLevel;
+        result.mapLevel = LevelManager.DevelopmentLevel is { } played ? played + 1 : mapLevel;
         MainModel.UpdateKeyTreasure(MainModel.levelTreasureKeys - MainModel.keyQuantity);
         MainModel.UpdateTotalCoin(Saturating.Multiply(MainModel.levelCoin, GameConstant.COIN_RATIO));
         OpenHomeScene();
@@ -256,7 +256,8 @@ public static class GameController
         result.isComplete = false;
         result.oldCoin = MainModel.totalCoin;
         result.coin = 0;
-        result.mapLevel = level;
+        // A development run stores no progress: the home screen names the level that was played.
+        result.mapLevel = LevelManager.DevelopmentLevel is { } played ? played + 1 : level;
         TrackingManager.FailLevel(level);
     }
 

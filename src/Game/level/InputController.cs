@@ -77,6 +77,7 @@ public partial class InputController : Component
     bool m_leftEnter, m_rightEnter, m_jumpEnter;
     bool m_zoomEnter;
     UiGroup? m_group;
+    bool m_pointerPressedInLevel;
     bool m_keyZoom;
     PlayerType m_playerType;
     int m_switchKeyFrame = -1;
@@ -337,12 +338,15 @@ public partial class InputController : Component
         ReadSwitchKeys(input);
     }
 
-    /// <summary>The on-screen buttons show: by the settings, and in auto mode while a pointer was used last.</summary>
-    public static bool TouchButtonsWanted(TouchButtonsMode mode, InputDevice lastDevice) => mode switch
+    /// <summary>
+    /// The on-screen buttons show: by the settings, and in auto mode while a pointer was used last and has been
+    /// pressed in this level (the click on Play in the menu does not bring them over the level).
+    /// </summary>
+    public static bool TouchButtonsWanted(TouchButtonsMode mode, InputDevice lastDevice, bool pressedInLevel = true) => mode switch
     {
         TouchButtonsMode.Always => true,
         TouchButtonsMode.Never => false,
-        _ => lastDevice == InputDevice.Pointer,
+        _ => lastDevice == InputDevice.Pointer && pressedInLevel,
     };
 
     /// <summary>The on-screen buttons are drawn and catch the pointer.</summary>
@@ -351,7 +355,9 @@ public partial class InputController : Component
     void ShowTouchButtons()
     {
         m_group ??= GetComponent<UiGroup>() ?? SceneObject.AddComponent<UiGroup>();
-        bool shown = TouchButtonsWanted(GameSettings.Current.touchButtons, UiNavigation.LastDevice);
+        var pointers = Runtime.Input.Pointers;
+        for (int i = 0; i < pointers.Count; i++) m_pointerPressedInLevel |= pointers[i].WentDown;
+        bool shown = TouchButtonsWanted(GameSettings.Current.touchButtons, UiNavigation.LastDevice, m_pointerPressedInLevel);
         // Hidden ones still answer a finger: a touch on the play area brings them back at once anyway.
         m_group.alpha = shown ? 1f : 0f;
     }

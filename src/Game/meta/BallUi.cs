@@ -34,6 +34,13 @@ public sealed class BallUi : Component
         m_skeleton?.AnimationState.SetAnimation(0, name, true);
     }
 
+    /// <summary>Plays one celebration at once, then goes back to the usual idle-and-celebrate cycle.</summary>
+    public void Celebrate(string name)
+    {
+        if (m_customAnim) return;
+        m_cycle.Celebrate(name);
+    }
+
     protected override void OnDestroy() => m_cycle.End(this);
 }
 
@@ -90,6 +97,15 @@ internal sealed class BallCycle
         m_skeleton.AnimationState.SetAnimation(0, IDLE, true);
         if (m_wait != null) m_owner.StopSequence(m_wait);
         m_wait = m_owner.StartSequence(WaitThenCelebrate());
+    }
+
+    public void Celebrate(string name)
+    {
+        if (m_skeleton == null || m_owner == null || m_owner.IsDestroyed) return;
+        if (m_wait != null) m_owner.StopSequence(m_wait);
+        m_wait = null;
+        // Its end brings the idle back (OnComplete).
+        m_skeleton.AnimationState.SetAnimation(0, name, true);
     }
 
     IEnumerator WaitThenCelebrate()

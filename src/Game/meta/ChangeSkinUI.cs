@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Scenes;
+using Pimo.Engine.Tweens;
 using Pimo.Engine.UI;
 
 namespace Pimo.Game;
@@ -14,6 +16,15 @@ public sealed class ChangeSkinUI : Component
 {
     public const float CHANGE_SECONDS = 5f;
 
+    /// <summary>The badge's answer to a press: it swells and springs back over this time.</summary>
+    public const float BADGE_POP_SECONDS = 0.3f;
+    /// <summary>After the pop, how long the new look is celebrated before the home screen is calm again.</summary>
+    public const float BADGE_CELEBRATE_SECONDS = 0.9f;
+    const float BADGE_POP_SCALE = 1.3f;
+    const float BADGE_WOBBLE_DEGREES = 7f;
+    const string RED_CELEBRATION = "win_2";
+    const string BLUE_CELEBRATION = "win_4";
+
     /// <summary>The automatic jumping goes on; shared by every carousel and kept across scenes.</summary>
     public static bool ischangeSkin = true;
 
@@ -22,6 +33,8 @@ public sealed class ChangeSkinUI : Component
     public TrySkinPremium? m_premium;
     public TrySkinCoin? m_coin;
     public TrySkinRescue? m_rescue;
+    /// <summary>The "NEW LOOK!" badge; by default the child named Badge.</summary>
+    public SceneObject? m_badge;
 
     /// <summary>The carousel; a null entry stands for a current skin the store does not list.</summary>
     [RuntimeState] public List<AllSkinConfig?> m_skins = new();
@@ -42,6 +55,7 @@ public sealed class ChangeSkinUI : Component
 
     protected override void OnDestroy()
     {
+        Tween.KillById(this);
         StopSequence(m_timer);
         if (!m_attached) return;
         m_attached = false;
@@ -50,7 +64,11 @@ public sealed class ChangeSkinUI : Component
         MainController.trySkinUIEvent -= OnTrySkinUI;
     }
 
-    protected override void Start() => UpdateSkins();
+    protected override void Start()
+    {
+        m_badgeRotation = Badge?.Transform.LocalRotation;
+        UpdateSkins();
+    }
 
     protected override void OnEnable()
     {
@@ -152,15 +170,70 @@ public sealed class ChangeSkinUI : Component
         ischangeSkin = false;
     }
 
-    /// <summary>The "NEW LOOK!" badge: takes the offer shown (select or try).</summary>
+    /// <summary>
+    /// The "NEW LOOK!" badge: takes the offer shown (select or try). It answers every press: it pops, and when the
+    /// look is taken at once the figures celebrate it; with nothing to take it shakes its head. A try that needs a
+    /// video leaves the rest to the video.
+    /// </summary>
     public void BadgeOnclick()
     {
         SceneObject? primary = null;
-        if (m_premium is { SceneObject.ActiveSelf: true }) primary = m_premium.PrimaryButton;
-        else if (m_coin is { SceneObject.ActiveSelf: true }) primary = m_coin.PrimaryButton;
-        else if (m_rescue is { SceneObject.ActiveSelf: true }) primary = m_rescue.PrimaryButton;
-        if (primary is { ActiveSelf: true } && primary.GetComponent<UiButton>() is { } button && button.IsInteractable()) button.Click();
+        int skin = -1;
+        if (m_premium is { SceneObject.ActiveSelf: true }) (primary, skin) = (m_premium.PrimaryButton, m_premium.Skin);
+        else if (m_coin is { SceneObject.ActiveSelf: true }) (primary, skin) = (m_coin.PrimaryButton, m_coin.Skin);
+        else if (m_rescue is { SceneObject.ActiveSelf: true }) (primary, skin) = (m_rescue.PrimaryButton, m_rescue.Skin);
+        var badge = Badge;
+        if (primary is not { ActiveSelf: true } || primary.GetComponent<UiButton>() is not { } button || !button.IsInteractable())
+        {
+            SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
+            if (badge != null) Wobble(badge.Transform);
+            return;
+        }
+        button.Click();
+        bool taken = skin >= 0 && MainModel.currentSkin == skin;
+        if (badge != null) Pop(badge.Transform);
+        if (!taken) return;
+        SoundManager.PlaySound(GameConstant.AUDIO_EAT_ITEM);
+        foreach (var figure in SceneObject.Scene?.FindAll<BallUi>() ?? [])
+            figure.Celebrate(figure.SceneObject.Name.Contains("Blue", StringComparison.Ordinal) ? BLUE_CELEBRATION : RED_CELEBRATION);
+        // The new look is shown like a popup: open once the badge has popped, closed when the cheer is over.
+        StopSequence(m_cheer);
+        m_cheer = StartSequence(Cheer());
     }
+
+    SceneObject? Badge => m_badge is { IsDestroyed: false } ? m_badge : Transform.Find("Badge")?.SceneObject;
+
+    SequenceHandle? m_cheer;
+
+    IEnumerator Cheer()
+    {
+        yield return Wait.Seconds(BADGE_POP_SECONDS);
+        PopupManager.SignalOpen();
+        yield return Wait.Seconds(BADGE_CELEBRATE_SECONDS);
+        m_cheer = null;
+        PopupManager.SignalOverlayClosed();
+    }
+
+    void Pop(Transform badge)
+    {
+        Tween.KillById(this);
+        badge.LocalScale = Vector2.One;
+        if (m_badgeRotation is { } rest) badge.LocalRotation = rest;
+        badge.TweenScale(BADGE_POP_SCALE, BADGE_POP_SECONDS * 0.4f).SetEase(Ease.OutQuad).SetId(this)
+            .OnComplete(() => badge.TweenScale(1f, BADGE_POP_SECONDS * 0.6f).SetEase(Ease.OutBack).SetId(this));
+    }
+
+    void Wobble(Transform badge)
+    {
+        Tween.KillById(this);
+        badge.LocalScale = Vector2.One;
+        float rest = m_badgeRotation ??= badge.LocalRotation;
+        // Three swings to each side, dying away.
+        Tween.Value(0f, 1f, BADGE_POP_SECONDS * 1.5f, u => badge.LocalRotation = rest + BADGE_WOBBLE_DEGREES * MathF.Sin(u * 6f * MathF.PI) * (1f - u))
+            .SetEase(Ease.Linear).SetId(this).OnComplete(() => badge.LocalRotation = rest);
+    }
+
+    float? m_badgeRotation;
 
     IEnumerator AutoChange()
     {

@@ -155,7 +155,19 @@ public sealed class PopupManager : Component
         Runtime.CurrentOrNull?.Input.SignalMarker(MARKER_POPUP_CLOSED);
     }
 
-    static void SignalOpen() => Runtime.CurrentOrNull?.Input.SignalMarker(MARKER_POPUP_OPEN);
+    /// <summary>Tells a playing script that a panel over the screen has finished opening.</summary>
+    public static void SignalOpen() => Runtime.CurrentOrNull?.Input.SignalMarker(MARKER_POPUP_OPEN);
+
+    /// <summary>
+    /// Tells a playing script that a panel over the screen has closed, unless a home popup is still open under it
+    /// (that popup's own close signals then), so "popup-closed" keeps meaning that nothing covers the screen.
+    /// </summary>
+    public static void SignalOverlayClosed()
+    {
+        if (Runtime.CurrentOrNull is not { } runtime) return;
+        if (runtime.Scenes.ActiveScene.FindFirst<PopupManager>() is { IsIdle: false }) return;
+        runtime.Input.SignalMarker(MARKER_POPUP_CLOSED);
+    }
 
     void OnShowDailyReward()
     {

@@ -76,12 +76,16 @@ public sealed class PanelSettings : Component
     {
         SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
         SceneObject.SetActive(true);
+        // It opens at once, so it is open as soon as it shows.
+        PopupManager.SignalOpen();
     }
 
     public void CloseOnclick()
     {
         SoundManager.PlaySound(GameConstant.AUDIO_CLICK);
+        bool wasOpen = SceneObject.ActiveSelf;
         SceneObject.SetActive(false);
+        if (wasOpen) PopupManager.SignalOverlayClosed();
     }
 
     public void ControlsOnclick()

@@ -33,7 +33,10 @@ public class PracticeScreenshotTests
     public void The_practice_level_shows_both_characters_on_the_ground_and_the_controls_in_Reds_colour()
     {
         var shot = Path.Combine(DesktopRun.NewFolder("practice"), "practice.png");
-        var r = DesktopRun.Windowed("--play-level", "1", "--screenshot", shot, "--screenshot-at", "level-ready+1", "--windowed");
+        // The touch buttons wait for a click in the level unless the player asks for them always.
+        var data = DesktopRun.NewFolder("data");
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "touchButtons": "always" }""");
+        var r = DesktopRun.Start(["--play-level", "1", "--screenshot", shot, "--screenshot-at", "level-ready+1", "--windowed"], DesktopRun.Display, data);
         Assert.True(r.ExitCode == 0, r.ToString());
         var pic = new Picture(shot);
 

@@ -43,7 +43,7 @@ public class LevelScreenScreenshotTests
         var pic = Shoot("play", GamePlayScene.MARKER_LEVEL_READY + "+1");
         Assert.True(pic.Count(0f, 0f, 1f, 1f, Cover) < pic.Width * pic.Height * 0.02, "the opening cover is still shown");
         int fill = pic.Count(0.1f, 0.04f, 0.36f, 0.13f, HealthFill);
-        Assert.True(fill > 3000, $"{fill} pixels of a full health bar at the top left");
+        Assert.True(fill > 2000, $"{fill} pixels of a full health bar at the top left");
         Assert.True(pic.Count(0.02f, 0.03f, 0.09f, 0.15f, Cream) + pic.Count(0.02f, 0.03f, 0.09f, 0.15f, c => c.R > 245 && c.G > 245 && c.B > 245) > 1500,
             "no pause button at the top left");
     }

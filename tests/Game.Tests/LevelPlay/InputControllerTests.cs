@@ -299,9 +299,10 @@ public class InputControllerTests : LevelPlayFixture
     }
 
     // If the on-screen buttons stayed over the level for a keyboard player, or never came back for a mouse
-    // player, one of them would play with the wrong screen.
+    // player, one of them would play with the wrong screen. In auto mode the click that started the level
+    // (the pointer is the device used last) does not bring them over it; a click in the level does.
     [Theory]
-    [InlineData(TouchButtonsMode.Auto, true, false, true)]
+    [InlineData(TouchButtonsMode.Auto, false, false, true)]
     [InlineData(TouchButtonsMode.Always, true, true, true)]
     [InlineData(TouchButtonsMode.Never, false, false, false)]
     public void The_touch_buttons_follow_the_setting_and_the_device_used_last(TouchButtonsMode mode, bool atStart, bool afterKey, bool afterClick)

@@ -104,6 +104,23 @@ public class LevelManagerTests : ProfileFixture
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelManager.DevelopmentLevel = -1);
     }
 
+    // A development run stores no progress, so a result read from the profile named the tutorial ("level -1 failed").
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_development_run_reports_the_level_it_played_to_the_home_screen(bool complete)
+    {
+        LevelManager.DevelopmentLevel = 3;
+        Place(true, 0, s_levels);
+        GameController.Init();
+
+        if (complete) GameController.CompleteLevel();
+        else GameController.FailLevel();
+
+        Assert.Equal(complete, MainModel.levelResult!.isComplete);
+        Assert.Equal("Level 3", MainScene.LevelLabel(MainModel.levelResult.mapLevel));
+    }
+
     // If finishing did not store the map level, the next start would replay the level just won.
     [Fact]
     public void NormalPlay_Finish_StoresTheMapLevel_SoTheNextStartPlaysTheNextOne()

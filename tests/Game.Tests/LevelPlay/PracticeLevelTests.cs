@@ -19,6 +19,9 @@ public class PracticeLevelTests : LevelPlayFixture
 
     Vector2 CameraAt => GameCamera.Main!.Transform.Position;
 
+    // The camera stands higher by half the height of the HUD's top row.
+    static float HudBand => GameCamera.Main!.GetComponent<CameraMovement>()!.HudFraction * GameCamera.Main.size;
+
     // If nobody listened before the first switch, sounds of the level's first frames would play flat.
     [Fact]
     public void Red_listens_from_the_first_frame()
@@ -44,7 +47,7 @@ public class PracticeLevelTests : LevelPlayFixture
         var camera = CameraAt;
         // The view is 15 units wide at 16:9 and stays a half view inside the left border.
         Assert.InRange(red.X, camera.X - 7.5f, camera.X + 7.5f);
-        Assert.Equal(1.5f, camera.Y, 0.1f);
+        Assert.Equal(1.5f + HudBand, camera.Y, 0.1f);
     }
 
     // If the solution no longer played through (a layout or tuning change), CI would stop covering the practice ground.
@@ -69,8 +72,8 @@ public class PracticeLevelTests : LevelPlayFixture
         Assert.InRange(red.X, 25.5f, 27.5f);
         Assert.Equal(-0.7f, red.Y, 0.1f);
         // Up on the ledge the camera framed the upper ground; after the drop it framed the low ground.
-        Assert.InRange(highestCamera, 3.8f, 4.6f);
-        Assert.Equal(0.3f, CameraAt.Y, 0.15f);
+        Assert.InRange(highestCamera, 3.8f + HudBand, 4.6f + HudBand);
+        Assert.Equal(0.3f + HudBand, CameraAt.Y, 0.15f);
         // Blue has not moved yet: it waits at its start by its home.
         Assert.Equal(-8f, PositionOf(PlayerType.Blue).X, 0.2f);
     }
