@@ -56,6 +56,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public Slot? Slot;
         public Music Music;
         public bool IsMusic;
+
+        // A loop whose samples are still being made starts once they exist, at the volume and pan it has then.
+        public AudioClip? Waiting;
+        public float Volume, Pan;
     }
 
     public void Load(AudioClip clip) => Loaded(clip);
@@ -87,18 +91,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public VoiceHandle Play(AudioClip clip, float volume, float pan, bool loop)
     {
         if (m_disposed) return VoiceHandle.None;
+        // Sounds are synthesized behind the first frames: a one-shot asked for before its samples exist is
+        // skipped rather than hold the frame up; a loop (music) waits for them and then starts.
+        if (!clip.IsReady && !m_clips.ContainsKey(clip))
+        {
+            if (!loop) return VoiceHandle.None;
+            long waiting = ++m_next;
+            m_voices[waiting] = new Voice { IsMusic = true, Waiting = clip, Volume = volume, Pan = pan };
+            return new VoiceHandle(waiting);
+        }
         var loaded = Loaded(clip);
         long id = ++m_next;
         var voice = new Voice();
         if (loop)
         {
-            voice.IsMusic = true;
-            voice.Music = OpenLoop(clip, loaded);
-            if (!Raylib.IsMusicValid(voice.Music)) return VoiceHandle.None;
-            voice.Music.Looping = true;
-            Raylib.SetMusicVolume(voice.Music, Clamp01(volume));
-            Raylib.SetMusicPan(voice.Music, MixerPan(pan));
-            Raylib.PlayMusicStream(voice.Music);
+            if (!StartLoop(voice, clip, loaded, volume, pan)) return VoiceHandle.None;
         }
         else
         {
@@ -113,6 +120,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         m_voices[id] = voice;
         return new VoiceHandle(id);
+    }
+
+    bool StartLoop(Voice voice, AudioClip clip, LoadedClip loaded, float volume, float pan)
+    {
+        voice.IsMusic = true;
+        voice.Music = OpenLoop(clip, loaded);
+        if (!Raylib.IsMusicValid(voice.Music)) return false;
+        voice.Music.Looping = true;
+        Raylib.SetMusicVolume(voice.Music, Clamp01(volume));
+        Raylib.SetMusicPan(voice.Music, MixerPan(pan));
+        Raylib.PlayMusicStream(voice.Music);
+        return true;
     }
 
     Slot FreeSlot(LoadedClip loaded)
@@ -165,20 +184,22 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void SetVolume(VoiceHandle voice, float volume)
     {
         if (!m_voices.TryGetValue(voice.Id, out var v)) return;
-        if (v.IsMusic) Raylib.SetMusicVolume(v.Music, Clamp01(volume));
+        if (v.Waiting != null) v.Volume = volume;
+        else if (v.IsMusic) Raylib.SetMusicVolume(v.Music, Clamp01(volume));
         else Raylib.SetSoundVolume(v.Slot!.Sound, Clamp01(volume));
     }
 
     public void SetPan(VoiceHandle voice, float pan)
     {
         if (!m_voices.TryGetValue(voice.Id, out var v)) return;
-        if (v.IsMusic) Raylib.SetMusicPan(v.Music, MixerPan(pan));
+        if (v.Waiting != null) v.Pan = pan;
+        else if (v.IsMusic) Raylib.SetMusicPan(v.Music, MixerPan(pan));
         else Raylib.SetSoundPan(v.Slot!.Sound, MixerPan(pan));
     }
 
     public void Stop(VoiceHandle voice)
     {
-        if (!m_voices.Remove(voice.Id, out var v)) return;
+        if (!m_voices.Remove(voice.Id, out var v) || v.Waiting != null) return;
         if (v.IsMusic)
         {
             Raylib.StopMusicStream(v.Music);
@@ -206,12 +227,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         List<long>? ended = null;
         foreach (var (id, v) in m_voices)
         {
-            if (v.IsMusic) Raylib.UpdateMusicStream(v.Music);
+            if (v.Waiting is { IsReady: true } clip)
+            {
+                v.Waiting = null;
+                if (!StartLoop(v, clip, Loaded(clip), v.Volume, v.Pan)) (ended ??= new()).Add(id);
+            }
+            else if (v.Waiting != null) continue;
+            else if (v.IsMusic) Raylib.UpdateMusicStream(v.Music);
             else if (!Raylib.IsSoundPlaying(v.Slot!.Sound)) (ended ??= new()).Add(id);
         }
         if (ended == null) return;
         foreach (var id in ended)
-            if (m_voices.Remove(id, out var v) && v.Slot!.Voice == id) v.Slot.Voice = 0;
+            if (m_voices.Remove(id, out var v) && v.Slot is { } slot && slot.Voice == id) slot.Voice = 0;
     }
 
     // raylib's mixer takes 0..1 with 1 full left; ours is −1 left .. +1 right.

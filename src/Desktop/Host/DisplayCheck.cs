@@ -5,7 +5,7 @@ namespace Pimo.Desktop.Host;
 /// <summary>
 /// Whether a window can be had, checked before raylib is touched: raylib goes on drawing after its window
 /// failed to open and crashes the process, and the player must get one clear line instead. Its Linux build
-/// speaks X11 and OpenGL through GLX, so both are tried (and let go again) the way GLFW will use them.
+/// speaks X11 and OpenGL through GLX, so both are tried the way GLFW will use them (and kept loaded for it).
 /// </summary>
 public static unsafe class DisplayCheck
 {
@@ -19,6 +19,7 @@ public static unsafe class DisplayCheck
         if (string.IsNullOrEmpty(display)) return NoDisplayMessage;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "pimo: cannot open a window (the X11 library libX11.so.6 is not installed); use --headless to run without one";
+        string? problem = "";
         try
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
@@ -26,12 +27,13 @@ public static unsafe class DisplayCheck
             var connection = ((delegate* unmanaged[Cdecl]<sbyte*, IntPtr>)open)(null);
             if (connection == IntPtr.Zero)
                 return $"pimo: cannot open a window (the display {display} does not answer); use --headless to run without one";
-            try { return OpenGlProblem(connection, display); }
+            try { return problem = OpenGlProblem(connection, display); }
             finally { ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection); }
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            // A window is coming: the libraries stay loaded for it, which spares its opening loading them again.
+            if (problem != null) NativeLibrary.Free(x11);
         }
     }
 
@@ -39,16 +41,11 @@ public static unsafe class DisplayCheck
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
             return "pimo: cannot open a window (OpenGL is not installed: libGL.so.1 is missing); use --headless to run without one";
-        try
-        {
-            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return null;
-            int errorBase, eventBase;
-            bool glx = ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)query)(connection, &errorBase, &eventBase) != 0;
-            return glx ? null : $"pimo: cannot open a window (the display {display} has no OpenGL support); use --headless to run without one";
-        }
-        finally
-        {
-            NativeLibrary.Free(gl);
-        }
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return null;
+        int errorBase, eventBase;
+        bool glx = ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)query)(connection, &errorBase, &eventBase) != 0;
+        if (glx) return null;
+        NativeLibrary.Free(gl);
+        return $"pimo: cannot open a window (the display {display} has no OpenGL support); use --headless to run without one";
     }
 }

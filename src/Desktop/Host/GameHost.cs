@@ -110,8 +110,12 @@ public static class GameHost
         {
             ErrorPolicy = ErrorPolicy.LogAndContinue,
         };
+        StartupMarkers.Follow(runtime);
         PlatformFacts.IsDevelopment = options.Dev;
-        GameServices.Install(DesktopServices.Create(options));
+        // A window opens the outside services (their files in the data folder) on a worker while the window opens;
+        // a headless run opens them here, so that it plays the same on every machine.
+        var services = options.Headless ? Task.FromResult(DesktopServices.Create(options)) : BackgroundWork.Start(() => DesktopServices.Create(options));
+        if (options.Headless) GameServices.Install(services.Result);
         if (options.PlayLevel is { } playLevel)
         {
             LevelManager.DevelopmentLevel = playLevel;
@@ -138,12 +142,16 @@ public static class GameHost
             };
             var end = new RunEnd(runtime, signal, script, options.MaxSeconds,
                 expectsOwnEnd: RunEnd.ScriptQuits(script) || options.ScreenshotFile != null || level != null, level);
-            var sounds = SoundBank.LoadFolder(ResourceFolder.Sounds);
-            Log.Info($"{sounds.Count} sounds synthesized.");
-
-            return options.Headless
-                ? HeadlessLoop.Run(runtime, sounds, end)
-                : WindowLoop.Run(runtime, sounds, end, options, script == null);
+            if (options.Headless)
+            {
+                // Every sound exists from the first frame on, so a headless run plays the same on every machine.
+                var sounds = SoundBank.LoadFolder(ResourceFolder.Sounds);
+                LogSounds(sounds);
+                return HeadlessLoop.Run(runtime, sounds, end);
+            }
+            // The window's first frame does not wait for the recipes: a worker reads them meanwhile.
+            var recipes = BackgroundWork.Start(() => SoundBank.ReadFolder(ResourceFolder.Sounds));
+            return WindowLoop.Run(runtime, new WindowStart(services, recipes), end, options, script == null);
         }
         finally
         {
@@ -152,6 +160,8 @@ public static class GameHost
             if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
         }
     }
+
+    internal static void LogSounds(SoundBank sounds) => Log.Info($"{sounds.Count} sounds synthesized.");
 
     /// <summary>Ends the run: every component hears the quit, then every scene is torn down (while the window and sound still exist).</summary>
     internal static int Finish(Runtime runtime, int exitCode)

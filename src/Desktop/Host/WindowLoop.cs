@@ -14,6 +14,12 @@ using Raylib_cs;
 namespace Pimo.Desktop.Host;
 
 /// <summary>
+/// Work a windowed start has begun on workers before the window opens: the outside services, installed before the
+/// first scene, and the sound recipes, synthesized once the first frame is shown.
+/// </summary>
+public sealed record WindowStart(Task<ServiceSet> Services, Task<IReadOnlyList<SoundRecipe>> Recipes);
+
+/// <summary>
 /// The game in a raylib window: resizable, remembered size, F11 or Alt+Enter for full screen, vsync at 60 fps,
 /// real frame times into the runtime, focus changes as application pause and resume.
 /// </summary>
@@ -22,7 +28,7 @@ public static class WindowLoop
     public const string Title = "Pimo";
     public const int TargetFps = 60;
 
-    public static int Run(Runtime runtime, SoundBank sounds, RunEnd end, CommandLineOptions options, bool liveInput)
+    public static int Run(Runtime runtime, WindowStart start, RunEnd end, CommandLineOptions options, bool liveInput)
     {
         var player = GameSettings.Current;
         var settings = player.windowWidth > 0 && player.windowHeight > 0
@@ -37,6 +43,8 @@ public static class WindowLoop
         };
 
         RaylibLog.Install(options.Verbose);
+        // The glyphs are drawn on workers while the window opens; the renderer takes them.
+        FontAtlas.Prepare();
         AlsaMessages.Verbose = options.Verbose;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (player.vsync) flags |= ConfigFlags.VSyncHint;
@@ -57,7 +65,6 @@ public static class WindowLoop
         FrameStats? stats = null;
         var window = new WindowState(settings);
         Log.Info($"The window is open at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
-        SetIcon();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -66,16 +73,23 @@ public static class WindowLoop
             window.FitMonitor();
             if (fullscreen) window.ToggleFullscreen();
 
-            audio = GameServices.Current.OpenAudio();
-            AudioSystem.Install(audio, sounds);
+            // Silent until the first frame is shown; the device and the sounds come right after it.
+            AudioSystem.Install(new SilentAudioBackend(), new SoundBank());
 
             renderer = new SceneRenderer();
+            GameServices.Install(start.Services.GetAwaiter().GetResult());
+            StartScene.Open(runtime, windowed: true);
+            ShowFirstFrame(runtime, renderer);
+            renderer.Font.TakeAllGlyphs();
+
+            audio = GameServices.Current.OpenAudio();
+            AudioSystem.Install(audio, Sounds(start.Recipes));
             if (liveInput)
             {
                 MouseClickQueue.Install();
                 runtime.Input.AddSource(new RaylibInputSource(Canvas.ScreenToPointer));
             }
-            StartScene.Open(runtime, windowed: true);
+            SetIcon();
 
             var focus = new FocusTracker(runtime);
             // The settings panel changes the window: full screen and vsync follow at once.
@@ -138,9 +152,38 @@ public static class WindowLoop
             if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
             renderer?.Dispose();
             audio?.Dispose();
-            AudioSystem.Install(new SilentAudioBackend(), sounds);
+            AudioSystem.Install(new SilentAudioBackend(), AudioSystem.Clips);
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The loading screen as it was built, on screen before any of its set-up runs (the catalogues, the profile and
+    /// the services start on the first tick, which comes after this frame).
+    /// </summary>
+    static void ShowFirstFrame(Runtime runtime, SceneRenderer renderer)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Screen.SetSize(width, height);
+        Raylib.BeginDrawing();
+        renderer.DrawFrame(runtime, width, height);
+        Raylib.EndDrawing();
+        StartupMarkers.Reach(StartupMarkers.FIRST_FRAME);
+    }
+
+    // Read by now: the worker had the whole opening of the window and the first frame for it. Synthesis starts
+    // here, on workers; a sound played before its samples exist is skipped, a loop starts once they do.
+    static SoundBank Sounds(Task<IReadOnlyList<SoundRecipe>> recipes)
+    {
+        SoundBank sounds;
+        try { sounds = SoundBank.FromRecipes(recipes.GetAwaiter().GetResult()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warn($"The sound recipes could not be read ({e.Message}); the game runs without sounds.");
+            sounds = new SoundBank();
+        }
+        GameHost.LogSounds(sounds);
+        return sounds;
     }
 
     // The icon the packer drew from the rigs; a window without it still works.

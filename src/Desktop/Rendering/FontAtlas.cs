@@ -18,6 +18,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     const int BaseSize = 64;
     const int MaxCodepoints = 4096;
+    // raylib's own padding for TTF glyphs, so a prepared atlas matches one loaded by LoadFontEx.
+    const int GlyphPadding = 4;
 
     readonly string? m_path;
     readonly SortedSet<int> m_codepoints = new();
@@ -32,10 +34,129 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public FontAtlas()
     {
+        AddRanges(m_codepoints, s_initialRanges);
+        // Prepared ahead: the first frame's few glyphs now, the whole set when TakeAllGlyphs is called.
+        if (TakePrepared(ref s_firstGlyphs) is { } first)
+        {
+            m_path = first.Path;
+            m_allGlyphs = s_allGlyphs;
+            s_allGlyphs = null;
+            Load(first);
+            return;
+        }
+        TakePrepared(ref s_allGlyphs)?.Free();
         m_path = FindFontFile();
-        foreach (var (from, to) in s_initialRanges)
-            for (int c = from; c <= to; c++) m_codepoints.Add(c);
         Load();
+    }
+
+    // The first frame shows little text: ASCII and general punctuation (the loading screen's ellipsis).
+    static readonly (int, int)[] s_firstRanges = [(0x20, 0x7E), (0x2010, 0x2027)];
+
+    static Task<Rasterized?>? s_firstGlyphs, s_allGlyphs;
+    Task<Rasterized?>? m_allGlyphs;
+
+    /// <summary>
+    /// Starts drawing the glyphs on workers, so that the window can open meanwhile: a small atlas with the first
+    /// frame's glyphs, which the next atlas made starts with, and the whole set, which it takes in
+    /// <see cref="TakeAllGlyphs"/>. Needs no window.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (s_firstGlyphs != null) return;
+        var path = FindFontFile();
+        if (path == null) return;
+        var first = new SortedSet<int>();
+        AddRanges(first, s_firstRanges);
+        var all = new SortedSet<int>();
+        AddRanges(all, s_initialRanges);
+        var firstCps = first.ToArray();
+        var allCps = all.ToArray();
+        s_firstGlyphs = BackgroundWork.Start(() => Rasterize(path, firstCps));
+        s_allGlyphs = BackgroundWork.Start(() => Rasterize(path, allCps));
+    }
+
+    /// <summary>
+    /// Swaps the first frame's small atlas for the one with every glyph, once the frame is shown (the upload takes
+    /// a software renderer a while); waits for its worker if need be. Nothing to do for an atlas loaded whole.
+    /// </summary>
+    public void TakeAllGlyphs()
+    {
+        if (m_allGlyphs == null) return;
+        var all = TakePrepared(ref m_allGlyphs);
+        if (all != null && !all.Codepoints.AsSpan().SequenceEqual(m_codepoints.ToArray()))
+        {
+            all.Free();
+            all = null;
+        }
+        Load(all);
+    }
+
+    static void AddRanges(SortedSet<int> set, (int, int)[] ranges)
+    {
+        foreach (var (from, to) in ranges)
+            for (int c = from; c <= to; c++) set.Add(c);
+    }
+
+    // A worker's glyphs; null (and a load here instead) when it failed.
+    static Rasterized? TakePrepared(ref Task<Rasterized?>? slot)
+    {
+        var task = slot;
+        slot = null;
+        if (task == null) return null;
+        try
+        {
+            var r = task.GetAwaiter().GetResult();
+            if (r is { Ok: true }) return r;
+            r?.Free();
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"The font could not be prepared ahead ({e.Message}); it is loaded now.");
+            return null;
+        }
+    }
+
+    /// <summary>A font's glyphs and its atlas image with every mipmap level, still in memory: no window needed.</summary>
+    sealed record Rasterized(string? Path, int[] Codepoints, Font Font, Image Atlas, Vector2? White)
+    {
+        public bool Ok => Font.Glyphs != null && Atlas.Data != null;
+
+        public void Free()
+        {
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            if (Font.Glyphs != null) Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            if (Font.Recs != null) Raylib.MemFree(Font.Recs);
+        }
+    }
+
+    // What raylib's LoadFontEx does short of the texture, with the mipmaps made here rather than by the GL driver,
+    // which a software renderer does slowly.
+    static Rasterized? Rasterize(string path, int[] cps)
+    {
+        int size = 0;
+        var name = Encoding.UTF8.GetBytes(path + "\0");
+        byte* data;
+        fixed (byte* p = name) data = Raylib.LoadFileData((sbyte*)p, &size);
+        if (data == null || size == 0) return null;
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (int* p = cps) glyphs = Raylib.LoadFontData(data, size, BaseSize, p, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            font.Recs = recs;
+            // Before the mipmaps, so every level keeps the white spot that shapes sample.
+            var white = atlas.Data != null ? PaintWhiteSpot(atlas, recs, cps.Length, GlyphPadding) : null;
+            if (atlas.Data != null) Raylib.ImageMipmaps(&atlas);
+            return new Rasterized(path, cps, font, atlas, white);
+        }
+        finally
+        {
+            Raylib.UnloadFileData(data);
+        }
     }
 
     /// <summary>The file the font came from, or null when raylib's own font is used.</summary>
@@ -79,30 +200,33 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return File.Exists(FallbackPath) ? FallbackPath : null;
     }
 
-    void Load()
+    void Load(Rasterized? prepared = null)
     {
         if (m_ownsFont) Raylib.UnloadFont(m_font);
         m_ownsFont = false;
         if (m_path != null)
         {
-            var cps = m_codepoints.ToArray();
-            var bytes = Encoding.UTF8.GetBytes(m_path + "\0");
-            Font f;
-            fixed (byte* path = bytes)
-            fixed (int* p = cps)
-                f = Raylib.LoadFontEx((sbyte*)path, BaseSize, p, cps.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            var r = prepared ?? Rasterize(m_path, m_codepoints.ToArray());
+            var f = r is { Ok: true } ? r.Font : default;
+            if (r is { Ok: true })
+            {
+                f.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+                Raylib.UnloadImage(r.Atlas);
+            }
+            else r?.Free();
+            if (f.Glyphs != null && f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 m_font = f;
                 m_ownsFont = true;
-                var tex = m_font.Texture;
-                // Before the mipmaps, so every level keeps the white spot that shapes sample.
-                PaintWhiteSpot(tex);
-                Raylib.GenTextureMipmaps(&tex);
-                m_font.Texture = tex;
+                HasWhiteSpot = r!.White is not null;
+                WhiteUv = r.White ?? default;
                 Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Trilinear);
             }
-            else Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
+            else
+            {
+                if (f.Glyphs != null) Raylib.UnloadFont(f);
+                Log.Warn($"The font {m_path} could not be loaded; using raylib's own font.");
+            }
         }
         else Log.WarnOnce("font-missing", "No TTF font found (" + ShippedPath + ", fc-match or " + FallbackPath + "); using raylib's own font.");
         if (!m_ownsFont)
@@ -125,35 +249,34 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public uint TextureId => m_font.Texture.Id;
 
     // A corner of the atlas that no glyph (with its padding and a texel for filtering) covers gets a small opaque
-    // white square; a font packed to its corners keeps drawing its text through raylib instead.
-    void PaintWhiteSpot(Texture2D tex)
+    // white square; a font packed to its corners keeps drawing its text through raylib instead. Returns the
+    // texture coordinates of the square's middle.
+    static Vector2? PaintWhiteSpot(Image atlas, Rectangle* recs, int count, int padding)
     {
-        HasWhiteSpot = false;
-        int bytesPerPixel = tex.Format switch
+        int bytesPerPixel = atlas.Format switch
         {
             PixelFormat.UncompressedGrayAlpha => 2,
             PixelFormat.UncompressedR8G8B8A8 => 4,
             _ => 0,
         };
-        if (bytesPerPixel == 0 || tex.Width < 16 || tex.Height < 16) return;
-        int pad = m_font.GlyphPadding + 1;
-        Span<(int X, int Y)> corners = [(tex.Width - WhiteSpotSize, tex.Height - WhiteSpotSize), (0, tex.Height - WhiteSpotSize), (tex.Width - WhiteSpotSize, 0), (0, 0)];
+        if (bytesPerPixel == 0 || atlas.Width < 16 || atlas.Height < 16) return null;
+        int pad = padding + 1;
+        Span<(int X, int Y)> corners = [(atlas.Width - WhiteSpotSize, atlas.Height - WhiteSpotSize), (0, atlas.Height - WhiteSpotSize), (atlas.Width - WhiteSpotSize, 0), (0, 0)];
         foreach (var (x, y) in corners)
         {
             bool free = true;
-            for (int i = 0; i < m_font.GlyphCount && free; i++)
+            for (int i = 0; i < count && free; i++)
             {
-                var r = m_font.Recs[i];
+                var r = recs[i];
                 free = r.X + r.Width + pad <= x || r.X - pad >= x + WhiteSpotSize || r.Y + r.Height + pad <= y || r.Y - pad >= y + WhiteSpotSize;
             }
             if (!free) continue;
-            var white = new byte[WhiteSpotSize * WhiteSpotSize * bytesPerPixel];
-            Array.Fill(white, (byte)255);
-            fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(x, y, WhiteSpotSize, WhiteSpotSize), p);
-            WhiteUv = new Vector2((x + WhiteSpotSize * 0.5f) / tex.Width, (y + WhiteSpotSize * 0.5f) / tex.Height);
-            HasWhiteSpot = true;
-            return;
+            var pixels = (byte*)atlas.Data;
+            for (int row = y; row < y + WhiteSpotSize; row++)
+                new Span<byte>(pixels + ((long)row * atlas.Width + x) * bytesPerPixel, WhiteSpotSize * bytesPerPixel).Fill(255);
+            return new Vector2((x + WhiteSpotSize * 0.5f) / atlas.Width, (y + WhiteSpotSize * 0.5f) / atlas.Height);
         }
+        return null;
     }
 
     void BuildAdvances()
@@ -275,5 +398,6 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         if (m_ownsFont) Raylib.UnloadFont(m_font);
         m_ownsFont = false;
+        if (m_allGlyphs != null) TakePrepared(ref m_allGlyphs)?.Free();
     }
 }

@@ -28,20 +28,30 @@ public sealed class SoundBank
     /// cannot be used is left out with one error line naming its file and field; the others still load. A missing
     /// folder gives an empty bank and a warning.
     /// </summary>
-    public static SoundBank LoadFolder(string folder, int sampleRate = AudioClip.DefaultSampleRate)
+    public static SoundBank LoadFolder(string folder, int sampleRate = AudioClip.DefaultSampleRate) =>
+        FromRecipes(ReadFolder(folder), sampleRate);
+
+    /// <summary>The recipes of a folder, in name order, without synthesizing anything (no main-thread state: a worker may read them).</summary>
+    public static IReadOnlyList<SoundRecipe> ReadFolder(string folder)
     {
-        var bank = new SoundBank();
+        var recipes = new List<SoundRecipe>();
         if (!Directory.Exists(folder))
         {
             Log.Warn($"The sound folder {folder} does not exist; the game runs without sounds.");
-            return bank;
+            return recipes;
         }
-        var recipes = new List<SoundRecipe>();
         foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
             try { recipes.Add(SoundRecipeParser.ParseFile(file)); }
             catch (SoundRecipeException e) { Log.Error($"Sound recipe skipped: {e.Message}"); }
         }
+        return recipes;
+    }
+
+    /// <summary>A bank of these recipes, every clip there at once, their samples synthesized on workers, the longest first.</summary>
+    public static SoundBank FromRecipes(IReadOnlyList<SoundRecipe> recipes, int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        var bank = new SoundBank();
         var clips = new Dictionary<SoundRecipe, AudioClip>(ReferenceEqualityComparer.Instance);
         foreach (var recipe in recipes.OrderByDescending(r => Cost(r, sampleRate)))
             clips[recipe] = Synthesize(recipe, sampleRate);
@@ -58,7 +68,7 @@ public sealed class SoundBank
             try { return Synthesizer.Render(recipe, sampleRate); }
             catch (Exception e)
             {
-                Log.Error($"Sound \"{recipe.Name}\" could not be synthesized ({e.Message}); it plays silence.");
+                Log.Warn($"Sound \"{recipe.Name}\" could not be synthesized ({e.Message}); it plays silence.");
                 return new float[count];
             }
         });

@@ -44,6 +44,20 @@ public static class DesktopRun
     public static RunResult Start(IReadOnlyList<string> args, string? display, string? dataDir = null,
         IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
+        var result = RunOnce(args, display, dataDir, environment, timeout);
+        // A virtual display busy with several windows opening at once can refuse one; that is the machine, not the
+        // game, so a refused window is tried once more (a test that wants no window passes no display).
+        if (display != null && result.ExitCode == 2 && result.StdErr.Contains("cannot open a window", StringComparison.Ordinal))
+        {
+            Thread.Sleep(500);
+            result = RunOnce(args, display, result.DataDir, environment, timeout);
+        }
+        return result;
+    }
+
+    static RunResult RunOnce(IReadOnlyList<string> args, string? display, string? dataDir,
+        IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout)
+    {
         using var run = Launch(args, display, dataDir, environment);
         return run.Wait(timeout ?? TimeSpan.FromSeconds(60));
     }
