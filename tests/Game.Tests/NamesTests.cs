@@ -24,7 +24,7 @@ public class NamesTests
 
     [Theory]
     [MemberData(nameof(MainModelFields))]
-    public void MainModel_HasTheField(string name, Type type)
+    public void MainModel_has_the_field(string name, Type type)
     {
         var field = typeof(MainModel).GetField(name, ALL_STATIC);
         Assert.NotNull(field);
@@ -80,7 +80,7 @@ public class NamesTests
     [InlineData(typeof(TrackingManager), "SpecialShopBuyLive", "")]
     [InlineData(typeof(TrackingManager), "AdsImpression", "impression")]
     [InlineData(typeof(SocialManager), "TrackingCompleteLevel", "level")]
-    public void StaticOperation_ExistsWithItsParameters(Type owner, string name, string parameters)
+    public void Static_operation_exists_with_its_parameters(Type owner, string name, string parameters)
     {
         var method = owner.GetMethod(name, ALL_STATIC);
         Assert.NotNull(method);
@@ -88,7 +88,7 @@ public class NamesTests
     }
 
     [Fact]
-    public void Constants_HaveTheirValues()
+    public void Constants_have_their_values()
     {
         Assert.Equal((100, 10), (MainModel.S_MAX_HEALTH, MainModel.S_TIME_RIVIVE));
         Assert.Equal((5, 1, 500), (GameConstant.COIN_RATIO, GameConstant.BONUS_HEART_ADS, GameConstant.BONUS_COIN_ADS));
@@ -109,13 +109,13 @@ public class NamesTests
     [InlineData(typeof(PremiumSkinConfig), "coin_ads,id,skin")]
     [InlineData(typeof(CoinSkinConfig), "price,coin_ads,id,skin")]
     [InlineData(typeof(RescueSkinConfig), "level,coin_ads,id,skin")]
-    public void Record_HasItsFieldsInOrder(Type record, string fields)
+    public void Record_has_its_fields_in_order(Type record, string fields)
     {
         Assert.Equal(fields, string.Join(",", record.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name)));
     }
 
     [Fact]
-    public void EntryRecords_ExtendAllSkinConfig()
+    public void Entry_records_extend_all_skin_config()
     {
         Assert.All([typeof(PremiumSkinConfig), typeof(CoinSkinConfig), typeof(RescueSkinConfig)],
             t => Assert.Equal(typeof(AllSkinConfig), t.BaseType));

@@ -58,7 +58,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     // If the order or the set of reports were off, the game would pay a reward for a video never seen, or none at all.
     [Fact]
-    public void WatchedToTheEnd_ReportsEndedRewardedOneImpressionThenClosed()
+    public void Watched_to_the_end_reports_ended_rewarded_one_impression_then_closed()
     {
         m_video.ShowRewardedVideo("ads-heart");
         var card = m_video.Card;
@@ -84,7 +84,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     // If the ✕ could not be reached or paid out anyway, closing early would be a free reward or a trap.
     [Fact]
-    public void ClosedEarlyWithTheCross_ReportsClosedOnly()
+    public void Closed_early_with_the_cross_reports_closed_only()
     {
         m_video.ShowRewardedVideo("ads-coins-500");
         Play("at 2.00 click RewardedVideo/Card/Close");
@@ -99,7 +99,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     // The pause panel stops game time; a video asked for from it must still play, and leave the game paused.
     [Fact]
-    public void ItPlaysOnRealTime_HoldsTheGameStill_AndGivesTheTimeScaleBack()
+    public void It_plays_on_real_time_holds_the_game_still_and_gives_the_time_scale_back()
     {
         m_video.ShowRewardedVideo("ads-skip-level");
         Assert.Equal(0, m_runtime.Time.TimeScale);
@@ -117,7 +117,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     // A click meant for the card must never reach the game's buttons below it.
     [Fact]
-    public void WhileShown_TheGameBelowHearsNoPointer()
+    public void While_shown_the_game_below_hears_no_pointer()
     {
         var clicks = 0;
         var canvas = SceneObject.Create("GameCanvas");
@@ -141,7 +141,7 @@ public class DesktopVideoServiceTests : IDisposable
     }
 
     [Fact]
-    public void AClickOnThePicture_IsReportedAsAClickOnTheAd()
+    public void A_click_on_the_picture_is_reported_as_a_click_on_the_ad()
     {
         m_video.ShowRewardedVideo("ads-heart");
         Play("at 1.00 click RewardedVideo/Card/Screen");
@@ -153,7 +153,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     // If --no-video still showed a card, the no-video notice of the screens could never be seen on the desktop.
     [Fact]
-    public void WithNoVideo_NothingIsAvailable_AndAShowFailsOnTheNextFrame()
+    public void With_no_video_nothing_is_available_and_a_show_fails_on_the_next_frame()
     {
         var available = new List<bool>();
         m_video.RewardedVideoAvailabilityChanged += available.Add;
@@ -171,7 +171,7 @@ public class DesktopVideoServiceTests : IDisposable
     }
 
     [Fact]
-    public void ASecondShowWhileOneIsOnScreen_Fails_AndTheFirstPlaysOn()
+    public void A_second_show_while_one_is_on_screen_fails_and_the_first_plays_on()
     {
         m_video.ShowRewardedVideo("ads-heart");
         var first = m_video.Card;
@@ -186,7 +186,7 @@ public class DesktopVideoServiceTests : IDisposable
 
     // The whole desktop path: the game's ads module asks, the stand-in plays, the wallet gets its 500 coins.
     [Fact]
-    public void TheGamesAdsModule_GetsItsRewardFromTheStandIn()
+    public void The_games_ads_module_gets_its_reward_from_the_stand_in()
     {
         PlayerPrefs.Store = new MemoryPreferenceStore();
         var analytics = new AnalyticsLines();

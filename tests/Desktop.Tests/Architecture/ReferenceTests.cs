@@ -13,7 +13,7 @@ public class ReferenceTests
     [InlineData("Pimo.Platform", "Pimo.Art pimo Raylib-cs Aether.Physics2D")]
     [InlineData("Pimo.Art", "Pimo.Game pimo Raylib-cs Aether.Physics2D")]
     [InlineData("pimo", "Aether.Physics2D")]
-    public void AnAssembly_ReferencesNothingItMustNot(string assembly, string forbidden)
+    public void An_assembly_references_nothing_it_must_not(string assembly, string forbidden)
     {
         var references = Assembly.Load(new AssemblyName(assembly)).GetReferencedAssemblies().Select(a => a.Name).ToHashSet();
         var wrong = forbidden.Split(' ').Where(references.Contains).ToArray();
@@ -25,7 +25,7 @@ public class ReferenceTests
     [InlineData("Pimo.Engine", "Aether.Physics2D")]
     [InlineData("Pimo.Game", "Pimo.Engine")]
     [InlineData("pimo", "Raylib-cs")]
-    public void TheReferencesRead_AreTheRealOnes(string assembly, string expected)
+    public void The_references_read_are_the_real_ones(string assembly, string expected)
     {
         var references = Assembly.Load(new AssemblyName(assembly)).GetReferencedAssemblies().Select(a => a.Name);
         Assert.Contains(expected, references);

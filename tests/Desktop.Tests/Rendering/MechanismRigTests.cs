@@ -51,7 +51,7 @@ public class MechanismRigTests
     [InlineData("elevator-path")]
     [InlineData("island")]
     [InlineData("path-marker")]
-    public void EverySkeleton_HasARig_ThatDrawsEachAnimationAndSkin(string name)
+    public void Every_skeleton_has_a_rig_that_draws_each_animation_and_skin(string name)
     {
         var data = Load(name);
         foreach (var skin in data.Skins)
@@ -66,7 +66,7 @@ public class MechanismRigTests
 
     // If the plate looked the same pressed and released, or a lever's on side could not be told, players would guess.
     [Fact]
-    public void APressedPlate_AndTheTwoLeverSides_LookApart()
+    public void A_pressed_plate_and_the_two_lever_sides_look_apart()
     {
         var plate = new Skeleton(Load("switch-press"));
         Assert.True(Differing(Draw(plate, "down", 1f), Draw(plate, "up", 1f)) > 200);

@@ -49,7 +49,7 @@ public class MoverRigTests
 
     // If the pairs differed in hue only, a colour-blind player could not tell which portals belong together.
     [Fact]
-    public void PortalPairs_DifferInColourAndInTheirMark()
+    public void Portal_pairs_differ_in_colour_and_in_their_mark()
     {
         var a = Load("teleport", "pair-a");
         var b = Load("teleport", "pair-b");
@@ -67,7 +67,7 @@ public class MoverRigTests
 
     // If a shaking cloud looked like a resting one, the player would get no warning before it vanished.
     [Fact]
-    public void ACloud_GreysAsItShakes_AndFadesAsItGoes()
+    public void A_cloud_greys_as_it_shakes_and_fades_as_it_goes()
     {
         var cloud = Load("cloud");
         double Brightness(string animation, float time)
@@ -84,7 +84,7 @@ public class MoverRigTests
 
     // If the air were not drawn, nothing would tell the player where the fan lifts.
     [Fact]
-    public void AFansWind_DrawsAColumnAboveIt()
+    public void A_fans_wind_draws_a_column_above_it()
     {
         var wind = Load("wind");
         var rgba = Draw(wind, Pose(wind, "idle", 1f));
@@ -99,7 +99,7 @@ public class MoverRigTests
     // If the frame were drawn at the data's size, or filled the area, it would misplace the wider view's edge
     // or hide the level behind it; if "active" looked like "idle", standing inside would show nothing.
     [Fact]
-    public void AZoomArea_IsAFaintFrameAtItsOwnSize_ThatBrightensWhileActive()
+    public void A_zoom_area_is_a_faint_frame_at_its_own_size_that_brightens_while_active()
     {
         var area = Load("zoom-area");
         area.Size = new Vector2(5, 3);

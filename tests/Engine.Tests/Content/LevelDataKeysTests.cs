@@ -9,7 +9,7 @@ public class LevelDataKeysTests
 {
     // If hiding a field behind its property changed its key, every scene and level that sets it would stop loading.
     [Fact]
-    public void FieldsBehindTheirProperties_KeepTheirContentKeys()
+    public void Fields_behind_their_properties_keep_their_content_keys()
     {
         StaticReset.ResetAll();
         _ = new Runtime();

@@ -9,7 +9,7 @@ public class LayersTests
     [InlineData("one-sided", "one-sided between layers 1 and 2")]
     [InlineData("twin names", "Layers 1 and 2 are both named \"Ground\"")]
     [InlineData("too many", "At most 32 layers")]
-    public void Install_RefusesABrokenTable_AndKeepsTheOldOne(string fault, string message)
+    public void Install_refuses_a_broken_table_and_keeps_the_old_one(string fault, string message)
     {
         string[] names = fault switch
         {
@@ -28,7 +28,7 @@ public class LayersTests
 
     // If a reset went back to "everything meets everything", a test that turned a pair off would change the game's rules for the next.
     [Fact]
-    public void Reset_ReturnsToTheInstalledMatrix()
+    public void Reset_returns_to_the_installed_matrix()
     {
         int ground = Layers.NameToLayer("Ground"), player = Layers.NameToLayer("Player");
         bool installed = Layers.Collides(ground, player);

@@ -32,7 +32,7 @@ public class EasingTests
     [InlineData(Ease.InBack, Ease.OutBack)]
     [InlineData(Ease.InElastic, Ease.OutElastic)]
     [InlineData(Ease.InBounce, Ease.OutBounce)]
-    public void Out_is_In_played_backwards_and_InOut_is_symmetric(Ease inEase, Ease outEase)
+    public void Out_is_in_played_backwards_and_in_out_is_symmetric(Ease inEase, Ease outEase)
     {
         // If a family's halves disagreed, a yoyo on Out would not retrace its In and InOut would lurch at its middle.
         var inOut = outEase + 1;

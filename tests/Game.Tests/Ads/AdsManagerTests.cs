@@ -6,7 +6,7 @@ public class AdsManagerTests : AdsFixture
 {
     // If the flags were missing or set wrongly, networks would treat every player as a child (or the opposite).
     [Fact]
-    public void Creation_ClaimsTheInstance_TurnsOnTracking_AndSetsTheFiveFlagsToFalse()
+    public void Creation_claims_the_instance_turns_on_tracking_and_sets_the_five_flags_to_false()
     {
         Assert.Same(Ads, AdsManager.Instance);
         Assert.True(Video.NetworkTracking);
@@ -18,7 +18,7 @@ public class AdsManagerTests : AdsFixture
 
     // If the manager died with a scene, or a second copy subscribed too, rewards would be lost or paid twice.
     [Fact]
-    public void SurvivesSceneChanges_AndASecondCopyRemovesItself()
+    public void Survives_scene_changes_and_a_second_copy_removes_itself()
     {
         Runtime.Scenes.Register("Home", () => new Scene("Home"));
         Runtime.Scenes.LoadScene("Home");
@@ -38,7 +38,7 @@ public class AdsManagerTests : AdsFixture
 
     // If a second button press went through, two videos would be asked for and two rewards could be paid.
     [Fact]
-    public void TwoRewardButtonsPressedQuickly_ShowOneVideo()
+    public void Two_reward_buttons_pressed_quickly_show_one_video()
     {
         Assert.True(Ads.ShowVideoReward(GameConstant.ADS_COINS_500, null));
         Assert.False(Ads.ShowVideoReward(GameConstant.ADS_HEART, null));
@@ -54,7 +54,7 @@ public class AdsManagerTests : AdsFixture
 
     // If the reward were paid per event or per handler, the wallet would grow by more than the offer.
     [Fact]
-    public void ACompletedCoinVideo_AddsExactly500Once_AndRaisesTheBonusWith500()
+    public void A_completed_coin_video_adds_exactly_500_once_and_raises_the_bonus_with_500()
     {
         Ads.ShowVideoReward(GameConstant.ADS_COINS_500, null);
         Video.WatchToTheEnd();
@@ -70,7 +70,7 @@ public class AdsManagerTests : AdsFixture
 
     // If closing early paid out, or left the guard up, players would get free rewards or no more videos.
     [Fact]
-    public void ClosingEarly_GrantsNothing_HidesTheSpinner_AndAcceptsTheNextRequest()
+    public void Closing_early_grants_nothing_hides_the_spinner_and_accepts_the_next_request()
     {
         Ads.ShowVideoReward(GameConstant.ADS_COINS_500, null);
         Video.CloseEarly();
@@ -86,7 +86,7 @@ public class AdsManagerTests : AdsFixture
 
     // If a failed show left the guard up, every reward button would stay dead for the rest of the run.
     [Fact]
-    public void AFailedShow_GrantsNothing_AndAcceptsTheNextRequest()
+    public void A_failed_show_grants_nothing_and_accepts_the_next_request()
     {
         Ads.ShowVideoReward(GameConstant.ADS_HEART, null);
         Video.FailToShow();
@@ -98,7 +98,7 @@ public class AdsManagerTests : AdsFixture
 
     // If no video were treated as a request, the spinner would turn for 30 s over nothing.
     [Fact]
-    public void NoVideoAvailable_ShowsTheNotice_ReturnsFalse_AndChangesNothing()
+    public void No_video_available_shows_the_notice_returns_false_and_changes_nothing()
     {
         Video.ChangeAvailability(false);
 
@@ -112,7 +112,7 @@ public class AdsManagerTests : AdsFixture
 
     // If the service's own placement were trusted, or a stray event with no request paid out, rewards could be forged.
     [Fact]
-    public void OnlyTheRememberedPlacementCounts()
+    public void Only_the_remembered_placement_counts()
     {
         Video.Reward(GameConstant.ADS_COINS_500);
         Assert.Equal("", Effects());
@@ -124,7 +124,7 @@ public class AdsManagerTests : AdsFixture
 
     // If the level coin went to the wallet, it would be paid at once and again, five times over, at the level's end.
     [Fact]
-    public void TheLevelCoinVideo_AddsToTheLevelsCoins_NotTheWallet()
+    public void The_level_coin_video_adds_to_the_levels_coins_not_the_wallet()
     {
         MainModel.levelCoin = 4;
 
@@ -140,7 +140,7 @@ public class AdsManagerTests : AdsFixture
     [InlineData(PlatformKind.Android, false)]
     [InlineData(PlatformKind.Desktop, false)]
     [InlineData(PlatformKind.iOS, true)]
-    public void TheLateVariant_RunsItsActionAfter3s_OnlyOnIos(PlatformKind kind, bool runs)
+    public void The_late_variant_runs_its_action_after_3s_only_on_ios(PlatformKind kind, bool runs)
     {
         PlatformFacts.Kind = kind;
         int ran = 0;
@@ -162,7 +162,7 @@ public class AdsManagerTests : AdsFixture
 
     // If the old 3-s timer dropped the guard of a newer request, a second video could be asked for over the first.
     [Fact]
-    public void TheLateTimer_LeavesANewerRequestsGuardAlone()
+    public void The_late_timer_leaves_a_newer_requests_guard_alone()
     {
         PlatformFacts.Kind = PlatformKind.iOS;
         int ran = 0;
@@ -180,7 +180,7 @@ public class AdsManagerTests : AdsFixture
 
     // On Android the try must still take effect, through the placement's own reward.
     [Fact]
-    public void TheLateVariant_OnAndroid_GrantsThroughTheDispatch()
+    public void The_late_variant_on_Android_grants_through_the_dispatch()
     {
         PlatformFacts.Kind = PlatformKind.Android;
         Ads.ShowVideoRewardLate(GameConstant.ADS_TRY_SKIN, 7, () => Assert.Fail("the action ran on Android"));
@@ -193,7 +193,7 @@ public class AdsManagerTests : AdsFixture
 
     // If impressions were dropped, ad revenue would never reach analytics.
     [Fact]
-    public void Impressions_GoToAnalytics_AndAMissingOneSendsNothing()
+    public void Impressions_go_to_analytics_and_a_missing_one_sends_nothing()
     {
         Video.Impression(null);
         Video.Impression(new AdImpression("local-demo", "rewarded-desktop", "desktop-video", 0.0125));
@@ -205,7 +205,7 @@ public class AdsManagerTests : AdsFixture
 
     // The screens, the analytics and the content name placements by these texts; a changed letter pays nothing.
     [Fact]
-    public void ThePlacementTexts_AreTheSystemsOwn()
+    public void The_placement_texts_are_the_systems_own()
     {
         Assert.Equal(
         [
@@ -254,7 +254,7 @@ public class AdsManagerTests : AdsFixture
     // Each placement's reward is what its offer promised: a wrong row pays the wrong thing, silently.
     [Theory]
     [MemberData(nameof(Placements))]
-    public void AWatchedVideo_GrantsThePlacementsReward(string placement, object? payload, string effects)
+    public void A_watched_video_grants_the_placements_reward(string placement, object? payload, string effects)
     {
         MainModel.unlockSkins = [];
         MainModel.levelResult = new LevelResult { coin = 7 };
@@ -273,7 +273,7 @@ public class AdsManagerTests : AdsFixture
     [InlineData(GameConstant.ADS_TRY_SKIN, "7", "", "needs a skin id but the request carried a String (7)")]
     [InlineData(GameConstant.ADS_COIN_HEART, 5, "", "needs a map of \"coin\" and \"heart\"")]
     [InlineData("ads-free-lunch", null, "", "unknown placement \"ads-free-lunch\"")]
-    public void AnUnreadablePayload_WarnsAndGrantsNothing(string placement, object? payload, string effects, string warning)
+    public void An_unreadable_payload_warns_and_grants_nothing(string placement, object? payload, string effects, string warning)
     {
         Ads.ShowVideoReward(placement, payload);
         Video.WatchToTheEnd();
@@ -284,7 +284,7 @@ public class AdsManagerTests : AdsFixture
     }
 
     [Fact]
-    public void ACoinHeartMapWithoutHearts_GrantsTheCoins_AndNamesTheMissingEntry()
+    public void A_coin_heart_map_without_hearts_grants_the_coins_and_names_the_missing_entry()
     {
         Ads.ShowVideoReward(GameConstant.ADS_COIN_HEART, new Dictionary<string, int> { ["coin"] = 40 });
         Video.WatchToTheEnd();

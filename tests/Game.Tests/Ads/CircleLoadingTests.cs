@@ -20,7 +20,7 @@ public class CircleLoadingTests : AdsFixture
 
     // If a request never answered, the spinner would cover the screen and every reward button would stay dead.
     [Fact]
-    public void AnUnansweredRequest_HidesAfter30s_AndAcceptsRequestsAgain()
+    public void An_unanswered_request_hides_after_30s_and_accepts_requests_again()
     {
         Assert.True(Ads.ShowVideoReward(GameConstant.ADS_HEART, null));
         Assert.True(m_fader.ActiveSelf);
@@ -37,7 +37,7 @@ public class CircleLoadingTests : AdsFixture
 
     // A paused game (time scale 0) must not keep ads blocked for ever: the timeout counts real seconds.
     [Fact]
-    public void TheTimeout_RunsWhileTheGameIsPaused()
+    public void The_timeout_runs_while_the_game_is_paused()
     {
         Runtime.Time.TimeScale = 0;
         Ads.ShowVideoReward(GameConstant.ADS_HEART, null);
@@ -50,7 +50,7 @@ public class CircleLoadingTests : AdsFixture
 
     // If each activation kept its own timer, the first one would cut the second request short.
     [Fact]
-    public void TwoActivations_LeaveOneTimeout_CountedFromTheSecond()
+    public void Two_activations_leave_one_timeout_counted_from_the_second()
     {
         Ads.ShowVideoReward(GameConstant.ADS_HEART, null);
         Seconds(10);
@@ -67,7 +67,7 @@ public class CircleLoadingTests : AdsFixture
 
     // If hiding left the timer running, a later video would lose its guard in the middle of being shown.
     [Fact]
-    public void HidingAfter10s_CancelsTheTimeout()
+    public void Hiding_after_10s_cancels_the_timeout()
     {
         Ads.ShowVideoReward(GameConstant.ADS_HEART, null);
         Seconds(10);
@@ -82,7 +82,7 @@ public class CircleLoadingTests : AdsFixture
 
     // If the indicator stayed subscribed after its scene went, the hub would call into a dead component.
     [Fact]
-    public void Destroyed_StopsListeningAndCancelsItsTimeout()
+    public void Destroyed_stops_listening_and_cancels_its_timeout()
     {
         Ads.ShowVideoReward(GameConstant.ADS_HEART, null);
         SceneObject.Destroy(m_loading.SceneObject);
@@ -94,7 +94,7 @@ public class CircleLoadingTests : AdsFixture
     }
 
     [Fact]
-    public void AFaderHoldingTheIndicatorItself_IsNamedInAWarning()
+    public void A_fader_holding_the_indicator_itself_is_named_in_a_warning()
     {
         var obj = new SceneObject("Spinner");
         obj.AddComponent<CircleLoading>().m_fader = obj;

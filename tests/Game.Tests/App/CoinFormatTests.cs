@@ -17,7 +17,7 @@ public class CoinFormatTests : ProfileFixture
     [InlineData(int.MinValue, "vi", "-2.147.483.648")]
     [InlineData(1234567, "fr", "1,234,567")]
     [InlineData(1234567, "en-US", "1,234,567")]
-    public void CoinToString_GroupsInTheDeviceLanguage(int coin, string language, string expected)
+    public void CoinToString_groups_in_the_device_language(int coin, string language, string expected)
     {
         PlatformFacts.DeviceLanguage = language;
 
@@ -34,7 +34,7 @@ public class CoinFormatTests : ProfileFixture
     [InlineData("C", null, "vi_VN.UTF-8", "en-US")]
     [InlineData("POSIX", null, null, "en-US")]
     [InlineData(null, null, null, "en-US")]
-    public void DeviceLanguage_ComesFromTheFirstSetLocaleVariable(string? lcAll, string? lcMessages, string? lang, string expected)
+    public void DeviceLanguage_comes_from_the_first_set_locale_variable(string? lcAll, string? lcMessages, string? lang, string expected)
     {
         var variables = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
 

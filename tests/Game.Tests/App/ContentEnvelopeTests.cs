@@ -23,7 +23,7 @@ public class ContentEnvelopeTests : ProfileFixture
     [InlineData("a")]
     [InlineData("exactly thirty-two bytes long!!!")]
     [InlineData("Xin chào — 1.234.567 xu, ✓ and a block and a bit more")]
-    public void EncryptThenDecrypt_GivesTheTextBack(string text)
+    public void Encrypt_then_decrypt_gives_the_text_back(string text)
     {
         var envelope = GameUtils.EncryptString(text, PASS, 256);
 
@@ -40,7 +40,7 @@ public class ContentEnvelopeTests : ProfileFixture
     [InlineData(24 * 32 * 2)]
     [InlineData(24 * 32 * 7 + 5)]
     [InlineData(100_000)]
-    public void LongText_DecryptsTheSameInSlices(int length)
+    public void Long_text_decrypts_the_same_in_slices(int length)
     {
         var text = string.Concat(Enumerable.Range(0, length / 7 + 1).Select(i => $"{i % 1000,6}|"))[..length];
         var envelope = GameUtils.EncryptString(text, PASS, 256);
@@ -51,7 +51,7 @@ public class ContentEnvelopeTests : ProfileFixture
 
     // The padding check belongs to the last slice only; a long damaged text must still fail as a whole.
     [Fact]
-    public async Task LongText_WithADamagedLastBlock_DoesNotDecrypt()
+    public async Task Long_text_with_a_damaged_last_block_does_not_decrypt()
     {
         var bytes = Convert.FromBase64String(GameUtils.EncryptString(new string('x', 50_000), PASS, 256));
         // A byte of the block before the last flips the same byte of the last plaintext block: the padding
@@ -64,7 +64,7 @@ public class ContentEnvelopeTests : ProfileFixture
 
     // If salt or IV were reused, equal bundles would give equal texts and the key material would repeat.
     [Fact]
-    public void TwoEncryptionsOfTheSameText_Differ()
+    public void Two_encryptions_of_the_same_text_differ()
     {
         var a = Convert.FromBase64String(GameUtils.EncryptString("same", PASS, 256));
         var b = Convert.FromBase64String(GameUtils.EncryptString("same", PASS, 256));
@@ -76,7 +76,7 @@ public class ContentEnvelopeTests : ProfileFixture
 
     // If the cipher set-up drifted from Rijndael-256 in CBC with PKCS#7, the shipped texts made by the packer would stop decrypting.
     [Fact]
-    public void FixedVector_MadeWithTheRawBlockCipher_DecryptsAndIsReproduced()
+    public void Fixed_vector_made_with_the_raw_block_cipher_decrypts_and_is_reproduced()
     {
         var v = Fixture();
         var envelope = Convert.FromBase64String(v.cipherText);
@@ -110,7 +110,7 @@ public class ContentEnvelopeTests : ProfileFixture
     // If a bad text gave half a result or an odd exception, the loading screen could neither stop cleanly nor say why.
     [Theory]
     [MemberData(nameof(BrokenTexts))]
-    public async Task BrokenText_FailsWithTheOneExceptionType(string what, string text, string pass, string message)
+    public async Task Broken_text_fails_with_the_one_exception_type(string what, string text, string pass, string message)
     {
         var e = await Assert.ThrowsAsync<ContentDecryptException>(() => GameUtils.DecryptString(text, pass, 256));
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{what}: {e.Message}");
@@ -118,7 +118,7 @@ public class ContentEnvelopeTests : ProfileFixture
 
     // If another key size were accepted, the IV would no longer be one block and the text could not be read back.
     [Fact]
-    public void KeySizeOtherThan256_IsRefused()
+    public void Key_size_other_than_256_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => GameUtils.EncryptString("x", PASS, 128));
         Assert.Throws<ArgumentOutOfRangeException>(() => { _ = GameUtils.DecryptString("x", PASS, 192); });
@@ -126,7 +126,7 @@ public class ContentEnvelopeTests : ProfileFixture
 
     // If the result came back off the main thread, the loading screen would touch game state from a worker.
     [Fact]
-    public void DecodeOnWorker_AnswersOnTheMainThread_WithTheTextOrTheError()
+    public void DecodeOnWorker_answers_on_the_main_thread_with_the_text_or_the_error()
     {
         var runtime = new Runtime();
         var envelope = GameUtils.EncryptString("bundle bytes", GameConstant.DECODE_STRING, 256);

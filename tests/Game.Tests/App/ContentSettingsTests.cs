@@ -20,7 +20,7 @@ public sealed class ContentSettingsTests : IDisposable
 
     // If the build did not copy the settings file beside the binaries, the game and the packer would have no pass phrase.
     [Fact]
-    public void SettingsBesideTheBinaries_AreTheCheckedInOnes()
+    public void Settings_beside_the_binaries_are_the_checked_in_ones()
     {
         var shipped = ContentSettings.ReadPassPhrase(null, ContentSettings.SettingsFile);
 
@@ -32,7 +32,7 @@ public sealed class ContentSettingsTests : IDisposable
     [InlineData("from the environment", """{ "contentPassPhrase": "from the file" }""", "from the environment")]
     [InlineData(null, """{ "contentPassPhrase": "from the file" }""", "from the file")]
     [InlineData("", """{ /* the default */ "contentPassPhrase": "from the file", }""", "from the file")]
-    public void Environment_ComesFirst_ThenTheFile(string? variable, string json, string expected)
+    public void Environment_comes_first_then_the_file(string? variable, string json, string expected)
     {
         Assert.Equal(expected, ContentSettings.ReadPassPhrase(variable, Settings(json)));
     }

@@ -60,7 +60,7 @@ public class GameAssetManagerTests : ProfileFixture
 
     // If a second manager took over, the bundles built by the first would be lost to every later scene.
     [Fact]
-    public void FirstInstance_OwnsApi_AndEveryInstanceSurvivesSceneChanges()
+    public void First_instance_owns_api_and_every_instance_survives_scene_changes()
     {
         var second = SceneObject.Create("Another").AddComponent<GameAssetManager>();
 
@@ -71,7 +71,7 @@ public class GameAssetManagerTests : ProfileFixture
 
     // If the home scene opened in the frame of the request, the caller's own frame would run against a destroyed scene.
     [Fact]
-    public void OpenSceneMain_NotAsync_ReplacesTheSceneOneFrameLater_WithoutProgress()
+    public void OpenSceneMain_not_async_replaces_the_scene_one_frame_later_without_progress()
     {
         CallInNextFrame(() => m_manager.OpenSceneMain(false));
         Assert.Equal("Loading", Active);
@@ -85,7 +85,7 @@ public class GameAssetManagerTests : ProfileFixture
 
     // If the progress did not run on from 0.8 to 1 before activation, the loading bar would jump back or stall.
     [Fact]
-    public void OpenSceneMain_Async_ReportsProgressFrom08To1_ThenActivates()
+    public void OpenSceneMain_async_reports_progress_from_08_to_1_then_activates()
     {
         CallInNextFrame(() => m_manager.OpenSceneMain(true));
         for (int i = 0; i < 4 && Active != "home"; i++) m_runtime.Tick(FRAME);
@@ -98,7 +98,7 @@ public class GameAssetManagerTests : ProfileFixture
 
     // If the level opening did not report its last stretch from the loading screen, the bar would stop at 0.8.
     [Fact]
-    public void OpenSceneLevel_FromLoading_TweensProgressTo1_AndOpensTheLevelSceneAFrameLater()
+    public void OpenSceneLevel_from_loading_tweens_progress_to_1_and_opens_the_level_scene_a_frame_later()
     {
         CallInNextFrame(() => m_manager.OpenSceneLevel(true));
         Assert.Equal("Loading", Active);
@@ -114,7 +114,7 @@ public class GameAssetManagerTests : ProfileFixture
 
     // If a bundle without a scene threw or blanked the screen, a broken package would crash instead of staying put.
     [Fact]
-    public void BundleWithoutAScene_LeavesTheCurrentSceneInPlace()
+    public void Bundle_without_a_scene_leaves_the_current_scene_in_place()
     {
         m_manager.m_bundleSceneLevel = LevelsBundle();
         m_manager.m_bundleSceneMain = null;
@@ -148,7 +148,7 @@ public class GameAssetManagerTests : ProfileFixture
     // If content that cannot be read threw out of the level screen, a mismatched install would crash on Play
     // instead of leaving the level (no layout) or staying home (no level scene), with the reason in the log.
     [Fact]
-    public void ContentThatCannotBeBuilt_CountsAsMissing_AndLeavesTheSceneInPlace()
+    public void Content_that_cannot_be_built_counts_as_missing_and_leaves_the_scene_in_place()
     {
         const string unknown = """{ "name": "ground", "components": [{ "type": "NoSuchComponent" }] }""";
         m_manager.m_bundleLevel = HandWritten("levels", "levels/level-a.json", unknown);
@@ -165,7 +165,7 @@ public class GameAssetManagerTests : ProfileFixture
 
     // If skipping did not store the level as done, the player would land on the same level again.
     [Fact]
-    public void SkipLevel_CountsTheLevelAsDone_AndOpensTheLevelScene()
+    public void SkipLevel_counts_the_level_as_done_and_opens_the_level_scene()
     {
         Store.SetInt("map-level", 2);
 

@@ -28,7 +28,7 @@ public class MainControllerTests : ProfileFixture
     [InlineData(100, 100, true)]
     [InlineData(0, 0, true)]
     [InlineData(5, 0, true)]
-    public void BuyCoinSkin_PaysOnlyWhenTheWalletHoldsThePrice(int coins, int price, bool bought)
+    public void BuyCoinSkin_pays_only_when_the_wallet_holds_the_price(int coins, int price, bool bought)
     {
         MainModel.totalCoin = coins;
 
@@ -53,7 +53,7 @@ public class MainControllerTests : ProfileFixture
 
     // If selecting the worn skin fired nothing, a store tab would keep showing its old selection.
     [Fact]
-    public void SelectSkin_OfTheCurrentSkin_StillFiresBoth_AndSavesNothing()
+    public void SelectSkin_of_the_current_skin_still_fires_both_and_saves_nothing()
     {
         MainModel.currentSkin = 4;
 
@@ -68,7 +68,7 @@ public class MainControllerTests : ProfileFixture
 
     // If another popup received the catalogue, or the store did not, the store would show nothing to buy.
     [Fact]
-    public void OpenPopup_PassesTheStoreCatalogueToTheStoreOnly()
+    public void OpenPopup_passes_the_store_catalogue_to_the_store_only()
     {
         foreach (var type in Enum.GetValues<PopupType>()) MainController.OpenPopup(type);
         MainController.ClosePopup(PopupType.Treasure);
@@ -83,7 +83,7 @@ public class MainControllerTests : ProfileFixture
 
     // If the order changed, the home screen would draw the try-skin offer before it knows the worn skin.
     [Fact]
-    public void UpdateUI_GivesTheWholeStateInOrder_ThenATrySkinOffer()
+    public void UpdateUI_gives_the_whole_state_in_order_then_a_try_skin_offer()
     {
         MainModel.currentSkin = 4;
         MainModel.totalHeart = 3;
@@ -120,7 +120,7 @@ public class MainControllerTests : ProfileFixture
     // If an operation announced the wrong figure (a total for a bonus, or the other way round), counters on screen would jump.
     [Theory]
     [MemberData(nameof(Operations))]
-    public void Operation_ChangesAndSavesTheProfile_ThenAnnouncesIt(string name, Action operation, string[] events, string savedProfile)
+    public void Operation_changes_and_saves_the_profile_then_announces_it(string name, Action operation, string[] events, string savedProfile)
     {
         (MainModel.totalCoin, MainModel.totalHeart, MainModel.spinQuatity, MainModel.keyQuantity) = (1000, 2, 1, 0);
         MainModel.levelResult = new LevelResult { coin = 12 };
@@ -135,7 +135,7 @@ public class MainControllerTests : ProfileFixture
 
     // If an operation needed a listener, the first scene without one (or a test) would crash on it.
     [Fact]
-    public void Operations_WithNoHandlerAttached_DoNothingBeyondTheProfile()
+    public void Operations_with_no_handler_attached_do_nothing_beyond_the_profile()
     {
         m_hub.Dispose();
         MainModel.totalCoin = 100;
@@ -152,7 +152,7 @@ public class MainControllerTests : ProfileFixture
 
     // If a doubled reward without a result crashed, a stray video reward would take the home screen down.
     [Fact]
-    public void X2LevelReward_WithoutAResult_PaysNothing_AndStillResetsTheScreen()
+    public void X2LevelReward_without_a_result_pays_nothing_and_still_resets_the_screen()
     {
         MainModel.totalCoin = 40;
 
@@ -165,7 +165,7 @@ public class MainControllerTests : ProfileFixture
 
     // If a handler that calls back into the hub broke the outer raise, the rest of its listeners would miss it.
     [Fact]
-    public void HandlerReenteringTheHub_RunsInside_AndTheOuterRaiseCarriesOn()
+    public void Handler_reentering_the_hub_runs_inside_and_the_outer_raise_carries_on()
     {
         MainModel.totalCoin = 100;
         var order = new List<string>();
@@ -193,7 +193,7 @@ public class MainControllerTests : ProfileFixture
 
     // If unsubscribing during a raise shifted the handler list, the next listener would be skipped.
     [Fact]
-    public void HandlerUnsubscribingItselfDuringTheRaise_LeavesTheOthersCalled()
+    public void Handler_unsubscribing_itself_during_the_raise_leaves_the_others_called()
     {
         var calls = new List<string>();
         void A() => calls.Add("A");
@@ -217,7 +217,7 @@ public class MainControllerTests : ProfileFixture
 
     // If the reset kept subscriptions, a handler of a finished test would run in the next one.
     [Fact]
-    public void Reset_DropsEverySubscription()
+    public void Reset_drops_every_subscription()
     {
         GameStatics.ResetAll();
         PlayerPrefs.Store = Store;
@@ -230,7 +230,7 @@ public class MainControllerTests : ProfileFixture
 
     // If a scene opened before start-up stayed, it would run with no catalogues and no profile.
     [Fact]
-    public void ConfigLoaded_BeforeStartUp_SendsTheAppToTheLoadingScene()
+    public void ConfigLoaded_before_start_up_sends_the_app_to_the_loading_scene()
     {
         GameStatics.ResetAll();
         PlayerPrefs.Store = Store;
@@ -253,7 +253,7 @@ public class MainControllerTests : ProfileFixture
 
     // If a missing "Loading" scene threw, a tool or test without the start-up scene would crash instead of being told.
     [Fact]
-    public void ConfigLoaded_WithNoLoadingScene_WarnsOnce_AndStays()
+    public void ConfigLoaded_with_no_loading_scene_warns_once_and_stays()
     {
         GameStatics.ResetAll();
         var runtime = new Runtime();

@@ -84,7 +84,7 @@ public class RemoteConfigTests : ProfileFixture
 
     // If the fetch result were trusted to land on the main thread, a real service would write the profile from its own thread.
     [Fact]
-    public void FetchActivateCopy_RunOnceInOrder_AndTouchTheProfileOnTheMainThreadOnly()
+    public void Fetch_activate_copy_run_once_in_order_and_touch_the_profile_on_the_main_thread_only()
     {
         var service = new FakeService();
         service.Server[RemoteConfig.KEY_MAP_SORT_ORDER] = "castle,forest";
@@ -113,7 +113,7 @@ public class RemoteConfigTests : ProfileFixture
 
     // If a failed fetch stopped the sequence, a player offline at start-up would keep the built-in values for good.
     [Fact]
-    public void NoNetwork_StillActivates_AndCopiesTheServiceDefaults()
+    public void No_network_still_activates_and_copies_the_service_defaults()
     {
         var service = new FakeService();
         RemoteConfig.Service = service;
@@ -161,7 +161,7 @@ public class RemoteConfigTests : ProfileFixture
 
     // If the desktop stand-in ignored the file, operators (and testers) could not tune a run without a rebuild.
     [Fact]
-    public void FileService_ValuesOfTheDataFolderFile_OverrideTheDefaults_WithinAFewFrames()
+    public void File_service_values_of_the_data_folder_file_override_the_defaults_within_a_few_frames()
     {
         WriteRemoteFile("""
             {
@@ -184,7 +184,7 @@ public class RemoteConfigTests : ProfileFixture
     }
 
     [Fact]
-    public void FileService_WithNoFile_GivesTheDefaults()
+    public void File_service_with_no_file_gives_the_defaults()
     {
         DataFolder.Override = Directory.CreateTempSubdirectory("pimo-remote-").FullName;
         m_folders.Add(DataFolder.Override);

@@ -27,7 +27,7 @@ public class CharacterContentTests
     // warning in the log; a play that never completes would also stall the hurt or finish sequence.
     [Theory]
     [MemberData(nameof(PlayedWithMagnet))]
-    public void BallSkeleton_HasTheAnimationAndItsMagnetVariant(string name)
+    public void Ball_skeleton_has_the_animation_and_its_magnet_variant(string name)
     {
         var plain = Ball.FindAnimation(name);
         var magnet = Ball.FindAnimation(name + "_magnet");
@@ -39,7 +39,7 @@ public class CharacterContentTests
 
     [Theory]
     [MemberData(nameof(PlayedPlain))]
-    public void BallSkeleton_HasTheOneShotAnimation(string name)
+    public void Ball_skeleton_has_the_one_shot_animation(string name)
     {
         var animation = Ball.FindAnimation(name);
         Assert.NotNull(animation);
@@ -49,7 +49,7 @@ public class CharacterContentTests
     // If Red and Blue were tuned apart, one of them would clear gaps the other cannot, and levels are
     // built to one set of numbers.
     [Fact]
-    public void RedAndBlue_AreTunedAlike_AndDifferInColourAndSkin()
+    public void Red_and_Blue_are_tuned_alike_and_differ_in_colour_and_skin()
     {
         ContentTypes.Register(typeof(Player).Assembly);
         var loader = Repository.ContentLoader();

@@ -8,7 +8,7 @@ public class MovementTests : CharacterFixture
     // If the speed drifted from what the prefab promises, or a release let the ball roll on, every level
     // distance and every stop at an edge would be off.
     [Fact]
-    public void HeldDirection_RunsAtTheCharactersSpeed_AndReleaseStopsAtOnce()
+    public void Held_direction_runs_at_the_characters_speed_and_release_stops_at_once()
     {
         Play("flat");
         float x0 = RedBody.Position.X;
@@ -30,7 +30,7 @@ public class MovementTests : CharacterFixture
     // If pushing did not halve the speed on the ground (or halved it in the air too), boxes would slide away
     // from the ball or feel glued to it when jumping over them.
     [Fact]
-    public void PushingABox_IsAtHalfSpeedOnTheGround_AndFullSpeedInTheAir()
+    public void Pushing_a_box_is_at_half_speed_on_the_ground_and_full_speed_in_the_air()
     {
         Play("box");
         var tags = new List<string>();
@@ -54,7 +54,7 @@ public class MovementTests : CharacterFixture
     // If a jump could start in the air, holding the button would fly; if holding it did not jump again on
     // landing, the input layer's every-step jump state would be pointless.
     [Fact]
-    public void Jump_StartsOnlyOnTheGround_AndHoldingItJumpsAgainOnLanding()
+    public void Jump_starts_only_on_the_ground_and_holding_it_jumps_again_on_landing()
     {
         Play("flat");
         var jumps = new List<int>();
@@ -80,7 +80,7 @@ public class MovementTests : CharacterFixture
     [InlineData(-0.75f, 7.0f)]
     [InlineData(-0.25f, 7.5f)]
     [InlineData(0.25f, 8.2f)]
-    public void RunningJumps_ClearAGapOf3Point5_AndReachALedge2High(float gapTakeOff, float ledgeTakeOff)
+    public void Running_jumps_clear_a_gap_of_3_point_5_and_reach_a_ledge_2_high(float gapTakeOff, float ledgeTakeOff)
     {
         Play("course");
         Input.direction = 1;
@@ -102,7 +102,7 @@ public class MovementTests : CharacterFixture
     // If a wall or a ceiling touching the ball's side or top counted as ground, holding jump would climb
     // any wall and cling to ceilings.
     [Fact]
-    public void JumpsStartOnlyFromTheFloor_NotFromAWallOrACeilingTheBallTouches()
+    public void Jumps_start_only_from_the_floor_not_from_a_wall_or_a_ceiling_the_ball_touches()
     {
         Play("tower");
         var takeOffs = new List<float>();
@@ -126,7 +126,7 @@ public class MovementTests : CharacterFixture
     // If the freeze came at once, a tap would stutter; if it never came, a released ball would slide down
     // slopes and be pushed around by everything.
     [Fact]
-    public void Release_FreezesTheHorizontalPositionThreeFramesLater()
+    public void Release_freezes_the_horizontal_position_three_frames_later()
     {
         Play("flat");
         int releasedAt = -1;
@@ -157,7 +157,7 @@ public class MovementTests : CharacterFixture
     // If the character switched away from kept its speed, it would run off on its own while the player
     // steers the other; if the new one did not take the camera, the player would steer blind.
     [Fact]
-    public void Switching_StopsAndFreezesTheOtherCharacter_EvenInMidAir_AndTheNewOneTakesTheCamera()
+    public void Switching_stops_and_freezes_the_other_character_even_in_mid_air_and_the_new_one_takes_the_camera()
     {
         Play("flat");
         RecordEvents();
@@ -184,7 +184,7 @@ public class MovementTests : CharacterFixture
 
     // If a cloud or a box top became a save point, a revive could drop the ball where the cloud had gone.
     [Fact]
-    public void SavePoint_FollowsOnlyGroundTaggedGround()
+    public void SavePoint_follows_only_ground_tagged_ground()
     {
         Play("surfaces");
         Assert.Equal(-3f, MainModel.savePointRed.X, 0.05f);
@@ -210,7 +210,7 @@ public class MovementTests : CharacterFixture
 
     [Theory]
     [MemberData(nameof(GroundRules))]
-    public void WhatHoldsTheBall(float velocityY, string tag, bool grounded) =>
+    public void What_holds_the_ball(float velocityY, string tag, bool grounded) =>
         Assert.Equal(grounded, CharacterController2D.StandsOn(velocityY, tag));
 
     [Theory]
@@ -219,12 +219,12 @@ public class MovementTests : CharacterFixture
     [InlineData(1.00009f, true)]
     [InlineData(1.0001f, false)]
     [InlineData(12f, false)]
-    public void TheGroundIsTestedOnlyWhileNotRisingFast(float velocityY, bool tested) =>
+    public void The_ground_is_tested_only_while_not_rising_fast(float velocityY, bool tested) =>
         Assert.Equal(tested, CharacterController2D.MayTestGround(velocityY));
 
     // If a fan lift allowed a jump at once, the ball would get a double boost out of every fan.
     [Fact]
-    public void FanLift_BlocksJumpsUntilTheBallHasLandedAgain()
+    public void Fan_lift_blocks_jumps_until_the_ball_has_landed_again()
     {
         Play("flat");
         int jumps = 0;
@@ -246,7 +246,7 @@ public class MovementTests : CharacterFixture
     // If a finish stop halted the body, or a death stop only slowed it, characters would freeze in
     // their doorways or slide on after dying.
     [Fact]
-    public void StopForAFinish_OnlyCancelsTheSpeed_OtherStopsHaltTheBodyInMidAir()
+    public void Stop_for_a_finish_only_cancels_the_speed_other_stops_halt_the_body_in_mid_air()
     {
         Play("flat");
         RedBody.Velocity = new Vector2(3f, 0f);

@@ -26,7 +26,7 @@ public class PlayerTests : CharacterFixture
 
     // If the inactive character also reacted, one hit would play twice and a death would restart the level twice.
     [Fact]
-    public void DamageToZero_KillsOnlyTheActiveCharacter_Once_AndHaltsBoth()
+    public void Damage_to_zero_kills_only_the_active_character_once_and_halts_both()
     {
         Play("flat");
         RecordEvents();
@@ -59,7 +59,7 @@ public class PlayerTests : CharacterFixture
     // If a revive did not restore both characters, the one switched away from would stay where it died or
     // stand frozen for the rest of the level; one killed in mid-air comes back where it last stood.
     [Fact]
-    public void DeathWithAHeart_RevivesBothAtTheirSavePoints_WithFullHealth_AndResumes()
+    public void Death_with_a_heart_revives_both_at_their_save_points_with_full_health_and_resumes()
     {
         MainModel.totalHeart = 1;
         Play("flat");
@@ -97,7 +97,7 @@ public class PlayerTests : CharacterFixture
     // If no heart spent one anyway, or skipped the countdown, the player would lose hearts they do not have
     // or the level with no chance of a video revive.
     [Fact]
-    public void DeathWithoutHearts_OpensTheReviveCountdown_AndMovesNobody()
+    public void Death_without_hearts_opens_the_revive_countdown_and_moves_nobody()
     {
         Play("flat");
         RecordEvents();
@@ -115,7 +115,7 @@ public class PlayerTests : CharacterFixture
     // If the suffix switched the animation at once, a magnet taken mid-run would restart the run; if it was
     // lost later, the magnet look would vanish after the first stop.
     [Fact]
-    public void Magnet_KeepsWhatPlays_ThenEveryLaterStatePlaysItsMagnetVariant()
+    public void Magnet_keeps_what_plays_then_every_later_state_plays_its_magnet_variant()
     {
         Play("flat");
         var field = Red.Transform.Find("Magnet")!.SceneObject;
@@ -145,7 +145,7 @@ public class PlayerTests : CharacterFixture
 
     // If a direction pressed in the air started "run", a falling ball would run on nothing.
     [Fact]
-    public void Falling_ShowsTheFallUntilLanding_EvenWithADirectionHeld()
+    public void Falling_shows_the_fall_until_landing_even_with_a_direction_held()
     {
         Play("flat");
         RedBody.Transform.Position = new Vector2(-6, 4);
@@ -166,7 +166,7 @@ public class PlayerTests : CharacterFixture
     [Theory]
     [InlineData("low", -3.15f)]
     [InlineData("flat", -0.15f)]
-    public void Landing_DropsDustWhereTheBallTouchesDown_WhichClearsItselfAway(string level, float dustY)
+    public void Landing_drops_dust_where_the_ball_touches_down_which_clears_itself_away(string level, float dustY)
     {
         Play(level);
         int Dust() => Runtime.Scenes.ActiveScene.FindAll<EffectJump>().Count;
@@ -189,7 +189,7 @@ public class PlayerTests : CharacterFixture
     // If each character drew its own win animation, or started it on its own arrival, the finish would look
     // out of step; if both completions counted, coins would be paid twice.
     [Fact]
-    public void Finish_BothWalkToTheirDoors_StartTheSameWinTogether_AndCompleteTheLevelOnce()
+    public void Finish_both_walk_to_their_doors_start_the_same_win_together_and_complete_the_level_once()
     {
         Play("flat");
         MainModel.levelCoin = 3;
@@ -224,7 +224,7 @@ public class PlayerTests : CharacterFixture
     // If a character halted in mid-air waited to land, it would never land (the bodies are halted) and the
     // level would never complete.
     [Fact]
-    public void Finish_WithACharacterInMidAir_StillWalksAndCompletes()
+    public void Finish_with_a_character_in_mid_air_still_walks_and_completes()
     {
         Play("flat");
         Input.jump = true;
@@ -246,7 +246,7 @@ public class PlayerTests : CharacterFixture
 
     // If the catalogue's names were not applied per colour, both balls would wear Red's look.
     [Fact]
-    public void Skins_ComeFromTheCatalogue_EachCharacterWearingItsColoursName()
+    public void Skins_come_from_the_catalogue_each_character_wearing_its_colours_name()
     {
         MainModel.skinConfig = SkinConfig.Parse("""{ "skins": [ { "id": 1, "red": "red-default", "blue": "blue-default" }, { "id": 2, "red": "red-cat", "blue": "blue-cat" } ] }""");
         MainModel.currentSkin = 2;
@@ -263,7 +263,7 @@ public class PlayerTests : CharacterFixture
     // If the characters did not face each other at the start, or the marker and listener did not follow the
     // active one, the player would not see (or hear) whom they steer.
     [Fact]
-    public void Switching_MovesTheMarkerFlashAndListener_AndCharactersStartFacingEachOther()
+    public void Switching_moves_the_marker_flash_and_listener_and_characters_start_facing_each_other()
     {
         Play("flat", activateRed: false);
         Assert.Equal(1f, Red.GetComponent<SkeletonAnimation>()!.Skeleton.ScaleX);
@@ -292,7 +292,7 @@ public class PlayerTests : CharacterFixture
     // If Reset left the character under its carrier, tilted or locked, stepping off a platform or trolley
     // would drag it along or leave it unable to move; if unlocking listened twice, one press would move twice.
     [Fact]
-    public void Reset_PutsTheCharacterBackUnderItsParent_UprightAndUnlocked_AndListeningOnce()
+    public void Reset_puts_the_character_back_under_its_parent_upright_and_unlocked_and_listening_once()
     {
         Play("flat");
         var home = Red.Transform.Parent!;

@@ -40,14 +40,14 @@ public class CatalogueTests
     [InlineData(7, "red-ninja", "")]
     [InlineData(999, "red-classic", "blue-classic")]
     [InlineData(0, "red-classic", "blue-classic")]
-    public void GetSkin_FirstMatchElseFirstEntry(int id, string red, string blue)
+    public void GetSkin_first_match_else_first_entry(int id, string red, string blue)
     {
         var skin = SkinConfig.Parse(SKINS).GetSkin(id);
         Assert.Equal((red, blue), (skin.red, skin.blue));
     }
 
     [Fact]
-    public void StoreCatalogue_ReadsEveryField()
+    public void Store_catalogue_reads_every_field()
     {
         var store = StoreConfig.Parse(STORE);
 
@@ -60,7 +60,7 @@ public class CatalogueTests
 
     // If undeclared or differently cased keys leak in, or missing ones are not defaulted, content changes break the store.
     [Fact]
-    public void StoreCatalogue_IgnoresUndeclaredKeysAndDefaultsMissingOnes()
+    public void Store_catalogue_ignores_undeclared_keys_and_defaults_missing_ones()
     {
         const string text = """
             {
@@ -78,7 +78,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void EmptyStoreText_GivesThreeEmptyGroups_AndEachParseIsFresh()
+    public void Empty_store_text_gives_three_empty_groups_and_each_parse_is_fresh()
     {
         var first = StoreConfig.Parse("{}");
         Assert.Empty(first.premium_skins);
@@ -90,7 +90,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void NullEntriesAndTexts_ReadAsAbsent()
+    public void Null_entries_and_texts_read_as_absent()
     {
         var skins = SkinConfig.Parse("""{ "skins": [ null, { "id": 2, "red": null } ] }""");
 
@@ -116,7 +116,7 @@ public class CatalogueTests
     // If a broken catalogue fails without naming itself, the loading screen cannot tell the player what is damaged.
     [Theory]
     [MemberData(nameof(BrokenTexts))]
-    public void BrokenText_ThrowsNamingTheCatalogue(string catalogue, string text)
+    public void Broken_text_throws_naming_the_catalogue(string catalogue, string text)
     {
         Action parse = catalogue == "skin" ? () => SkinConfig.Parse(text) : () => StoreConfig.Parse(text);
 
@@ -127,7 +127,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void WrongType_ErrorSaysLineAndPath()
+    public void Wrong_type_error_says_line_and_path()
     {
         const string text = "{\n  \"skins\": [\n    { \"id\": \"one\" }\n  ]\n}";
         var error = Assert.Throws<InvalidDataException>(() => SkinConfig.Parse(text));

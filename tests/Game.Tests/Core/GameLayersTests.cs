@@ -35,7 +35,7 @@ public class GameLayersTests : ProfileFixture
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void TheMatrix_PairsMeetOnlyWhereTheGameSays(string a, string b, bool meets)
+    public void The_matrix_pairs_meet_only_where_the_game_says(string a, string b, bool meets)
     {
         int la = Layers.NameToLayer(a), lb = Layers.NameToLayer(b);
         Assert.True(la >= 0 && lb >= 0, $"{a} or {b} is not a layer");

@@ -19,7 +19,7 @@ public class MainModelTests : ProfileFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void NoStoredData_LoadsTheNewPlayerProfile(bool forcePlayBegin)
+    public void No_stored_data_loads_the_new_player_profile(bool forcePlayBegin)
     {
         MainModel.forcePlayBegin = forcePlayBegin;
         MainModel.LoadUserInfo();
@@ -32,7 +32,7 @@ public class MainModelTests : ProfileFixture
 
     // If the reset misses a field, one test's profile leaks into the next.
     [Fact]
-    public void Reset_RestoresEveryDefault()
+    public void Reset_restores_every_default()
     {
         MainModel.LoadConfig(CatalogueTests.STORE, CatalogueTests.SKINS);
         MainModel.activeAdsLevel0 = false;
@@ -67,7 +67,7 @@ public class MainModelTests : ProfileFixture
     }
 
     [Fact]
-    public void StoredProfile_LoadsAndSavesBackTheSameTexts()
+    public void Stored_profile_loads_and_saves_back_the_same_texts()
     {
         Store.SetInt("current-skin", 7);
         Store.SetString("unlock-skins", "3,1,7");
@@ -110,7 +110,7 @@ public class MainModelTests : ProfileFixture
     }
 
     [Fact]
-    public void BuySkin_OfAnOwnedSkinStoresItTwice()
+    public void BuySkin_of_an_owned_skin_stores_it_twice()
     {
         MainModel.LoadUserInfo();
         MainModel.BuySkin(4);
@@ -123,7 +123,7 @@ public class MainModelTests : ProfileFixture
 
     // If an empty list were written, a glitch that cleared it would erase the owned skins from disk too.
     [Fact]
-    public void SaveAllInfo_WithNoSkinsLeavesTheStoredList()
+    public void SaveAllInfo_with_no_skins_leaves_the_stored_list()
     {
         Store.SetString("unlock-skins", "3,1");
         MainModel.totalCoin = 90;
@@ -145,7 +145,7 @@ public class MainModelTests : ProfileFixture
     // If a wallet change is not written and flushed at once, a crash loses coins the player earned.
     [Theory]
     [MemberData(nameof(WalletChanges))]
-    public void WalletChange_IsUnclampedAndSavedAtOnce(string change, Action apply, (int heart, int coin, int key) expected)
+    public void Wallet_change_is_unclamped_and_saved_at_once(string change, Action apply, (int heart, int coin, int key) expected)
     {
         _ = change;
         MainModel.LoadUserInfo();
@@ -160,7 +160,7 @@ public class MainModelTests : ProfileFixture
 
     // If the level numbering were off by one, completing a level would skip or replay one.
     [Fact]
-    public void SaveMapLevelOfGetMapLevel_AdvancesByExactlyOne()
+    public void Save_map_level_of_get_map_level_advances_by_exactly_one()
     {
         Assert.Equal(0, MainModel.GetMapLevel());
 
@@ -177,7 +177,7 @@ public class MainModelTests : ProfileFixture
     }
 
     [Fact]
-    public void InitGameInfo_StartsALevelFromTheWallet()
+    public void InitGameInfo_starts_a_level_from_the_wallet()
     {
         MainModel.keyQuantity = 2;
         MainModel.levelCoin = MainModel.redPoint = MainModel.bluePoint = 5;
@@ -205,7 +205,7 @@ public class MainModelTests : ProfileFixture
     }
 
     [Fact]
-    public void DoorKeys_RemoveTakesOneCopy()
+    public void Door_keys_remove_takes_one_copy()
     {
         Assert.False(MainModel.HasKey("gold"));
         MainModel.RemoveKey("gold");
@@ -242,7 +242,7 @@ public class MainModelTests : ProfileFixture
 
     // If the pick did not come from the run's seeded source, a replay would offer a different skin.
     [Fact]
-    public void GetRandomSkin_DrawsFromTheRunsRandomSource()
+    public void GetRandomSkin_draws_from_the_runs_random_source()
     {
         MainModel.storeConfig = CatalogueTests.STORE;
         MainModel.unlockSkins = [1];
@@ -260,7 +260,7 @@ public class MainModelTests : ProfileFixture
     }
 
     [Fact]
-    public void GetRandomSkin_WithNoPremiumSkinsWarnsAndOffersTheDefaultSkin()
+    public void GetRandomSkin_with_no_premium_skins_warns_and_offers_the_default_skin()
     {
         Assert.Equal(1, MainModel.GetRandomSkin());
         Assert.Single(Warnings);
@@ -282,7 +282,7 @@ public class MainModelTests : ProfileFixture
     }
 
     [Fact]
-    public void LoadConfig_ParsesTheSkinsKeepsTheStoreTextAndLoadsTheProfile()
+    public void LoadConfig_parses_the_skins_keeps_the_store_text_and_loads_the_profile()
     {
         Store.SetInt("user-coin", 70);
 

@@ -9,7 +9,7 @@ public class GameControllerTests : LevelFixture
     // If the level is not built and announced inside Init, before the treasure keys, the HUD and the
     // first-character switch start from a level that is not there yet.
     [Fact]
-    public void Init_RaisesTheLevelsEventsInsideItsOwn_InTheStatedOrder()
+    public void Init_raises_the_levels_events_inside_its_own_in_the_stated_order()
     {
         MainModel.keyQuantity = 2;
         MainModel.totalHeart = 3;
@@ -41,7 +41,7 @@ public class GameControllerTests : LevelFixture
 
     // If a colour without stars were not announced as 0, its home would never open.
     [Fact]
-    public void LevelWithoutBlueStars_AnnouncesZeroForBlue()
+    public void Level_without_Blue_stars_announces_zero_for_Blue()
     {
         Star(PlayerType.Red);
         Star(PlayerType.Red);
@@ -56,7 +56,7 @@ public class GameControllerTests : LevelFixture
 
     // If an inactive star or a mistagged one counted, a home would wait for a star nobody can take.
     [Fact]
-    public void PointCount_TakesActiveObjectsTaggedStarWithAnObjectStar()
+    public void PointCount_takes_active_objects_tagged_star_with_an_object_star()
     {
         var level = SceneObject.Create("Level");
         Star(PlayerType.Blue, level.Transform);
@@ -76,7 +76,7 @@ public class GameControllerTests : LevelFixture
 
     // If damage after death counted, a second hazard would raise a second death and a second restart.
     [Fact]
-    public void Damage_FirstToReachZeroKillsOnce_LaterDamageIsIgnored_HealthMayEndBelowZero()
+    public void Damage_first_to_reach_zero_kills_once_later_damage_is_ignored_health_may_end_below_zero()
     {
         GameController.Init();
         RecordEvents();
@@ -97,7 +97,7 @@ public class GameControllerTests : LevelFixture
     [Theory]
     [InlineData(1, 0, "stopPlayerEvent False|updateHeartEvent 0|updateHealthEvent 1|loadSavePointEvent Red (1,2)|loadSavePointEvent Blue (3,4)")]
     [InlineData(0, 0, "stopPlayerEvent False|reviveEvent 10")]
-    public void RestartLevel_SpendsAHeartAndRevives_OrOffersTheCountdown(int hearts, int heartsAfter, string expected)
+    public void RestartLevel_spends_a_heart_and_revives_or_offers_the_countdown(int hearts, int heartsAfter, string expected)
     {
         MainModel.totalHeart = hearts;
         GameController.Init();
@@ -119,7 +119,7 @@ public class GameControllerTests : LevelFixture
     // If a revive re-read the stored progress, a development run of map level 3 would fall back to level 0
     // after its first revive and the controls, which only act above level 0, would go dead.
     [Fact]
-    public void Rivive_KeepsTheMapLevelBeingPlayed()
+    public void Rivive_keeps_the_map_level_being_played()
     {
         GameController.Init();
         MainModel.mapLevel = 3;
@@ -132,7 +132,7 @@ public class GameControllerTests : LevelFixture
 
     // If the second character's door animation completed the level again, the coins would be paid twice.
     [Fact]
-    public void CompleteLevel_ByBothCharacters_RecordsAndPaysOnce_ThenOpensHome()
+    public void CompleteLevel_by_both_characters_records_and_pays_once_then_opens_home()
     {
         Store.SetInt("map-level", 4);
         MainModel.totalCoin = 100;
@@ -156,7 +156,7 @@ public class GameControllerTests : LevelFixture
 
     // If the tutorial's completion went home, a new player would see a result screen before level 1.
     [Fact]
-    public void CompleteLevel_OfTheTutorial_OpensTheLevelSceneAndRecordsNothing()
+    public void CompleteLevel_of_the_tutorial_opens_the_level_scene_and_records_nothing()
     {
         Store.SetInt("map-level", 0);
         GameController.Init();
@@ -175,7 +175,7 @@ public class GameControllerTests : LevelFixture
 
     // If the ends of a level acted after quitting, a stray door animation could pay a level the player left.
     [Fact]
-    public void AfterQuitLevel_FinishCompleteAndFailDoNothing()
+    public void After_quit_level_finish_complete_and_fail_do_nothing()
     {
         GameController.Init();
         GameController.UpdateCoin(3);
@@ -196,7 +196,7 @@ public class GameControllerTests : LevelFixture
 
     // If FinishLevel acted twice, progress would be stored twice and the finish walk restarted.
     [Fact]
-    public void FinishLevel_ActsOnce_AndFinishDropsZ()
+    public void FinishLevel_acts_once_and_finish_drops_z()
     {
         GameController.Init();
         RecordEvents();
@@ -211,7 +211,7 @@ public class GameControllerTests : LevelFixture
 
     // If a failure kept the level's coins, the home screen would show coins the player never got.
     [Fact]
-    public void FailLevel_RecordsNoCoins()
+    public void FailLevel_records_no_coins()
     {
         Store.SetInt("map-level", 6);
         MainModel.totalCoin = 40;
@@ -227,7 +227,7 @@ public class GameControllerTests : LevelFixture
 
     // If key counting went wrong, the HUD counter and the doors would disagree about the keys held.
     [Fact]
-    public void Keys_SameNameTwice_RemoveTakesOne_AndAKeyNotHeldStillAnnouncesTheCount()
+    public void Keys_same_name_twice_remove_takes_one_and_a_key_not_held_still_announces_the_count()
     {
         GameController.Init();
         RecordEvents();
@@ -255,7 +255,7 @@ public class GameControllerTests : LevelFixture
     [Theory]
     [InlineData(2)]
     [InlineData(-1)]
-    public void UnknownPlayerType_ChangesNoPointsOrSavePoints(int type)
+    public void Unknown_player_type_changes_no_points_or_save_points(int type)
     {
         Star(PlayerType.Red);
         Star(PlayerType.Blue);
@@ -274,7 +274,7 @@ public class GameControllerTests : LevelFixture
     }
 
     [Fact]
-    public void UpdatePoint_AnnouncesBothRemainingAndTheCharactersOwn()
+    public void UpdatePoint_announces_both_remaining_and_the_characters_own()
     {
         Star(PlayerType.Red);
         Star(PlayerType.Blue);
@@ -291,7 +291,7 @@ public class GameControllerTests : LevelFixture
 
     // If a handler leaving during a raise cut the raise short, the listeners after it would miss the event.
     [Fact]
-    public void HandlerThatUnsubscribesDuringARaise_DoesNotDisturbIt_AndTheResetDropsAll()
+    public void Handler_that_unsubscribes_during_a_raise_does_not_disturb_it_and_the_reset_drops_all()
     {
         Action<string, bool>? first = null;
         first = (key, _) =>

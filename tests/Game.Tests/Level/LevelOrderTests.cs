@@ -28,7 +28,7 @@ public class LevelOrderTests : ProfileFixture
 
     // If the one-step wrap disagreed with subtracting pass by pass, some far map level would load the wrong level.
     [Fact]
-    public void WrapIndex_MatchesSubtractingPassByPass()
+    public void WrapIndex_matches_subtracting_pass_by_pass()
     {
         for (int count = 2; count <= 7; count++)
         {
@@ -49,7 +49,7 @@ public class LevelOrderTests : ProfileFixture
     [InlineData(1, 1, 0, false)]
     [InlineData(9, 1, 0, true)]
     [InlineData(3, 0, 3, true)]
-    public void WrapIndex_TooShortALevelList_FallsBack(int mapLevel, int count, int index, bool warns)
+    public void WrapIndex_too_short_a_level_list_falls_back(int mapLevel, int count, int index, bool warns)
     {
         Assert.Equal(index, LevelOrder.WrapIndex(mapLevel, count));
         Assert.Equal(warns ? 1 : 0, Warnings.Count);
@@ -64,7 +64,7 @@ public class LevelOrderTests : ProfileFixture
     [InlineData(12, "", "", "12")]
     [InlineData(-1, "x", "a", "-1")]
     [InlineData(1, "x, ,z", "a,b,c", "b")]
-    public void LevelName_RemoteThenDefaultThenNumber(int index, string remote, string defaults, string name)
+    public void LevelName_remote_then_default_then_number(int index, string remote, string defaults, string name)
     {
         Assert.Equal(name, LevelOrder.LevelName(index, List(remote), List(defaults)));
     }

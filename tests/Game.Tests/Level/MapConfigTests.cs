@@ -34,7 +34,7 @@ public class MapConfigTests : LevelFixture
     [InlineData("\"m_waitFirstTimeSkip\": 30, \"m_waitAfterFirstTimeSkip\": 2, \"m_visibleTimeSkip\": 10", "30:shown|40:hidden|42:shown|52:hidden|54:shown")]
     [InlineData("\"m_waitFirstTimeSkip\": -1, \"m_visibleTimeSkip\": 5", "0:shown")]
     [InlineData("\"m_waitFirstTimeSkip\": -0.5", "0:shown")]
-    public void SkipButton_ShowsAndHidesOnItsTimes(string fields, string expected)
+    public void Skip_button_shows_and_hides_on_its_times(string fields, string expected)
     {
         PlaceLevel(fields);
         RunSeconds(59.9);
@@ -44,7 +44,7 @@ public class MapConfigTests : LevelFixture
 
     // If the waits ran on real time, the skip button would slide in over the pause panel.
     [Fact]
-    public void SkipButton_StandsStillWhileTimeIsStopped()
+    public void Skip_button_stands_still_while_time_is_stopped()
     {
         PlaceLevel("");
         RunSeconds(10);
@@ -61,7 +61,7 @@ public class MapConfigTests : LevelFixture
 
     // If its sequence outlived the level, a restarted level would get the old level's skip button as well.
     [Fact]
-    public void DestroyedConfig_NeverShowsTheButton()
+    public void Destroyed_config_never_shows_the_button()
     {
         var config = PlaceLevel("");
         RunSeconds(10);
@@ -73,7 +73,7 @@ public class MapConfigTests : LevelFixture
 
     // If the zoom limit were published after the switch lock or the guide, their listeners would read the last level's.
     [Fact]
-    public void FirstFrame_PublishesZoomLimit_ThenSkip_ThenSwitchLock_ThenGuide()
+    public void First_frame_publishes_zoom_limit_then_skip_then_switch_lock_then_guide()
     {
         Assert.Equal(0f, MapConfig.maxCameraRatio);
         RecordEvents();
@@ -89,7 +89,7 @@ public class MapConfigTests : LevelFixture
 
     // If the defaults drifted, every level that leaves these fields out would change with them.
     [Fact]
-    public void Defaults_NoLockAndAnEmptyGuide_WhichIsStillAnnounced()
+    public void Defaults_no_lock_and_an_empty_guide_which_is_still_announced()
     {
         RecordEvents();
         PlaceLevel("", logSkipTimes: false);

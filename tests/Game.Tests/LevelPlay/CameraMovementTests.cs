@@ -60,7 +60,7 @@ public class CameraMovementTests : ProfileFixture
     [InlineData(6f, 7f)]
     [InlineData(-0.5f, 0.5f)]
     [InlineData(-3f, -2f)]
-    public void Framing_IgnoresJumpsUnderFourUnits_FollowsFalls(float height, float cameraY)
+    public void Framing_ignores_jumps_under_four_units_follows_falls(float height, float cameraY)
     {
         RunSeconds(1);
         m_target.Transform.Position = new Vector2(3, height);
@@ -72,7 +72,7 @@ public class CameraMovementTests : ProfileFixture
 
     // If the follow stopped at a framing that no longer holds, a character standing on a new floor would be cut off.
     [Fact]
-    public void NewGroundReport_MovesTheFraming()
+    public void New_ground_report_moves_the_framing()
     {
         m_target.Transform.Position = new Vector2(0, 3);
         RunSeconds(1);
@@ -88,7 +88,7 @@ public class CameraMovementTests : ProfileFixture
     [InlineData(50f, 0f, 2.5f, 1.21875f)]
     [InlineData(-50f, 0f, -2.5f, 1.21875f)]
     [InlineData(0f, 40f, 0f, 3.78125f)]
-    public void Borders_BoundTheCentreAHalfViewInside(float x, float y, float cameraX, float cameraY)
+    public void Borders_bound_the_centre_a_half_view_inside(float x, float y, float cameraX, float cameraY)
     {
         Border(new(-10, -3), new(10, -3), new(10, 8), new(-10, 8), new(-10, -3));
         m_target.Transform.Position = new Vector2(x, y);
@@ -100,7 +100,7 @@ public class CameraMovementTests : ProfileFixture
     }
 
     [Fact]
-    public void WithoutBorders_TheCameraFollowsAnywhere()
+    public void Without_borders_the_camera_follows_anywhere()
     {
         m_target.Transform.Position = new Vector2(500, 300);
         GameController.UpdateTargetYCamera(300);
@@ -111,7 +111,7 @@ public class CameraMovementTests : ProfileFixture
 
     // If the background did not scale with the zoom, zooming out would show its edges.
     [Fact]
-    public void Zoom_TweensTheSizeAndScalesTheBackground_AndReturnsToTheBase()
+    public void Zoom_tweens_the_size_and_scales_the_background_and_returns_to_the_base()
     {
         var background = m_runtime.Scenes.ActiveScene.Find("Camera/Background")!;
         Assert.Equal(1.4f, background.Transform.LocalScale.X, 0.001f);
@@ -132,7 +132,7 @@ public class CameraMovementTests : ProfileFixture
 
     // If the camera kept following after the finish, it would swing to the other character during the win.
     [Fact]
-    public void AfterTheFinish_NeitherTheTargetNorASwitchMovesTheCamera()
+    public void After_the_finish_neither_the_target_nor_a_switch_moves_the_camera()
     {
         m_target.Transform.Position = new Vector2(2, 0);
         RunSeconds(2);
@@ -149,7 +149,7 @@ public class CameraMovementTests : ProfileFixture
 
     // If the shake did not settle back to level, the whole level would stay tilted.
     [Fact]
-    public void Shake_TurnsTheCameraBrieflyAndSettlesLevel()
+    public void Shake_turns_the_camera_briefly_and_settles_level()
     {
         GameController.ShakeCamera();
         var angles = new List<float>();

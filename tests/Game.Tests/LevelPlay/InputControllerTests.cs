@@ -29,7 +29,7 @@ public class InputControllerTests : LevelPlayFixture
     // If the controls worked during the opening, a player could roll off before seeing the level; if the first
     // switch waited for them, nobody would be active when play begins.
     [Fact]
-    public void BeforeReady_ControlsDoNothing_ButRedBecomesActiveTwoFramesAfterLoad()
+    public void Before_ready_controls_do_nothing_but_Red_becomes_active_two_frames_after_load()
     {
         OpenLevel(1);
         Press("button_right");
@@ -51,7 +51,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If the colours did not follow the switch, the player could not tell whom the controls steer.
     [Fact]
-    public void Switching_TintsEveryControlInTheActiveColour_AndShowsItsIcon()
+    public void Switching_tints_every_control_in_the_active_colour_and_shows_its_icon()
     {
         OpenLevel(1);
         Tick(2);
@@ -72,7 +72,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If the switch worked while stopped, a character could take over in the middle of a death or the finish walk.
     [Fact]
-    public void Switch_WhileStopped_DoesNothing_AndWorksAgainOnResume()
+    public void Switch_while_stopped_does_nothing_and_works_again_on_resume()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -116,7 +116,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If only the zoom button's release zoomed back, a finger lifted elsewhere would leave the view zoomed out.
     [Fact]
-    public void LiftingTheLastFinger_ZoomsBack_EvenWithoutTheButtonsRelease()
+    public void Lifting_the_last_finger_zooms_back_even_without_the_buttons_release()
     {
         var zooms = new List<string>();
         GameController.zoomCameraEvent += (ratio, time) => zooms.Add($"{Decimal(ratio)} {Decimal(time)}");
@@ -148,7 +148,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If the control layer acted in the tutorial, it would fight the tutorial's own steering.
     [Fact]
-    public void TutorialLevel_RaisesNoMoveOrJump_AndHidesTheControls()
+    public void Tutorial_level_raises_no_move_or_jump_and_hides_the_controls()
     {
         PlatformFacts.IsDevelopment = true;
         OpenLevel(0);
@@ -173,14 +173,14 @@ public class InputControllerTests : LevelPlayFixture
     [InlineData(0, false)]
     [InlineData(1, true)]
     [InlineData(2, false)]
-    public void ZoomHint_ShowsOnMapLevelOneOnly(int mapLevel, bool shown)
+    public void Zoom_hint_shows_on_map_level_one_only(int mapLevel, bool shown)
     {
         OpenLevel(mapLevel);
         Assert.Equal(shown, Find(CONTROL + "/zoom_guide").ActiveSelf);
     }
 
     [Fact]
-    public void ZoomHint_StaysHiddenOnceTheZoomButtonWasPressed_ForTheRestOfTheRun()
+    public void Zoom_hint_stays_hidden_once_the_zoom_button_was_pressed_for_the_rest_of_the_run()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -204,7 +204,7 @@ public class InputControllerTests : LevelPlayFixture
     [InlineData(false, "W", "jump true Red")]
     [InlineData(true, "Right", "right Red")]
     [InlineData(true, "W", "jump true Red")]
-    public void Keyboard_ActsInEveryRun(bool development, string key, string action)
+    public void Keyboard_acts_in_every_run(bool development, string key, string action)
     {
         PlatformFacts.IsDevelopment = development;
         OpenLevel(1);
@@ -219,7 +219,7 @@ public class InputControllerTests : LevelPlayFixture
     }
 
     [Fact]
-    public void Gamepad_StickAndDpadMove_AJumps_ShoulderSwitches()
+    public void Gamepad_stick_and_dpad_move_a_jumps_shoulder_switches()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -242,7 +242,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If every physics step of a frame took the same key press, a slow frame would switch there and back.
     [Fact]
-    public void SwitchKey_SeenByTwoPhysicsStepsOfOneFrame_SwitchesOnce()
+    public void Switch_key_seen_by_two_physics_steps_of_one_frame_switches_once()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -259,7 +259,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If a finger sliding from one arrow to the other had to lift first, turning round would feel sluggish.
     [Fact]
-    public void FingerSlidingFromLeftToRight_TurnsWithoutLifting_AndLiftingReleases()
+    public void Finger_sliding_from_left_to_right_turns_without_lifting_and_lifting_releases()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -279,7 +279,7 @@ public class InputControllerTests : LevelPlayFixture
 
     // If a story left the controls up, a player could roll away mid-dialogue.
     [Fact]
-    public void Story_ReleasesMovementAndHidesTheControls_UntilItEnds()
+    public void Story_releases_movement_and_hides_the_controls_until_it_ends()
     {
         OpenLevel(1);
         TickUntilReady();

@@ -74,7 +74,7 @@ public class LevelManagerTests : ProfileFixture
 
     // If development mode touched the progress, trying a level on a designer's machine would overwrite their save.
     [Fact]
-    public void DevelopmentMode_PlaysItsOwnLevel_WithTheDefaultOrder_AndStoresNothing()
+    public void Development_mode_plays_its_own_level_with_the_default_order_and_stores_nothing()
     {
         Store.SetInt(GameConstant.PREF_MAP_LEVEL, 1);
         MainModel.mapSortOrder = ["remote", "remote", "remote"];
@@ -92,7 +92,7 @@ public class LevelManagerTests : ProfileFixture
 
     // If the command line's level did not win over the scene data, --play-level would play the player's own level.
     [Fact]
-    public void DevelopmentLevelOfTheRun_OverridesTheSceneData()
+    public void Development_level_of_the_run_overrides_the_scene_data()
     {
         LevelManager.DevelopmentLevel = 3;
         var manager = Place(true, 0, s_levels);
@@ -123,7 +123,7 @@ public class LevelManagerTests : ProfileFixture
 
     // If finishing did not store the map level, the next start would replay the level just won.
     [Fact]
-    public void NormalPlay_Finish_StoresTheMapLevel_SoTheNextStartPlaysTheNextOne()
+    public void Normal_play_finish_stores_the_map_level_so_the_next_start_plays_the_next_one()
     {
         Store.SetInt(GameConstant.PREF_MAP_LEVEL, 6);
         Place(true, 0, s_levels);
@@ -137,7 +137,7 @@ public class LevelManagerTests : ProfileFixture
 
     // If a missing level were played anyway, the scene would sit empty with no way out.
     [Fact]
-    public void MissingLevel_QuitsToTheHomeScene_WithNoResult()
+    public void Missing_level_quits_to_the_home_scene_with_no_result()
     {
         var manager = Place(false, 2, ["tutorial", "a", "gone"]);
         var loaded = new List<string>();

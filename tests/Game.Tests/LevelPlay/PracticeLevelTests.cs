@@ -36,7 +36,7 @@ public class PracticeLevelTests : LevelPlayFixture
 
     // If the level or the camera were off, the player would start in the air, or see the characters framed badly.
     [Fact]
-    public void AtTheStart_BothCharactersRestOnTheGround_AndTheCameraFramesThem()
+    public void At_the_start_both_characters_rest_on_the_ground_and_the_camera_frames_them()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -52,7 +52,7 @@ public class PracticeLevelTests : LevelPlayFixture
 
     // If the solution no longer played through (a layout or tuning change), CI would stop covering the practice ground.
     [Fact]
-    public void TheSolutionScript_RollsRedIntoItsHomeNearTheEndWall_AndTheCameraFollowsTheFall()
+    public void The_solution_script_rolls_Red_into_its_home_near_the_end_wall_and_the_camera_follows_the_fall()
     {
         var script = ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", "level-practice.script"));
         Runtime.Input.AddSource(new ScriptInputSource(script));

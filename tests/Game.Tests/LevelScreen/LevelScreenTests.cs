@@ -47,7 +47,7 @@ public class LevelScreenTests : LevelPlayFixture
     // If the opening did not grow from nothing to the whole screen and then get out of the way, the level
     // would open on a black screen or never show its iris at all.
     [Fact]
-    public void TheIris_GrowsInTwoStages_ThenHides_AndTheLevelIsReady()
+    public void The_iris_grows_in_two_stages_then_hides_and_the_level_is_ready()
     {
         OpenLevel(1);
         Assert.True(Shown("Iris"));
@@ -66,7 +66,7 @@ public class LevelScreenTests : LevelPlayFixture
     // If pausing left game-time waits or tweens running, the player could lose the level, or miss the skip
     // button's slide, while reading the pause panel.
     [Fact]
-    public void Pause_StopsTheReviveCountdown_TheSkipTiming_AndTweens_AndTheyResumeWhereTheyWere()
+    public void Pause_stops_the_revive_countdown_the_skip_timing_and_tweens_and_they_resume_where_they_were()
     {
         OpenReady();
         float hiddenX = SkipX;
@@ -100,7 +100,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If the countdown ran on real time or the wrong count, the player would get more or less than 10 s to decide.
     [Fact]
-    public void TheReviveCountdown_FailsTheLevel_TenSecondsAfterItOpened_AndGoesHome()
+    public void The_revive_countdown_fails_the_level_ten_seconds_after_it_opened_and_goes_home()
     {
         OpenReady();
         Die();
@@ -119,7 +119,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If a revive video closed early left the panel hidden, the characters would stand halted for good.
     [Fact]
-    public void AReviveVideoClosedWithoutReward_ReopensTheCountdownWhereItStopped()
+    public void A_revive_video_closed_without_reward_reopens_the_countdown_where_it_stopped()
     {
         OpenReady();
         Die();
@@ -142,7 +142,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If the reward did not revive, or the panel came back after it, the video would be watched for nothing.
     [Fact]
-    public void AReviveVideoWatchedToTheEnd_RevivesAndKeepsThePanelClosed()
+    public void A_revive_video_watched_to_the_end_revives_and_keeps_the_panel_closed()
     {
         OpenReady();
         Die();
@@ -157,7 +157,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If a refused request hid the panel or kept counting, the player would lose without having chosen.
     [Fact]
-    public void AReviveWithNoVideoReady_KeepsThePanelOpenWithItsCountdownStopped_AndShowsTheNotice()
+    public void A_revive_with_no_video_ready_keeps_the_panel_open_with_its_countdown_stopped_and_shows_the_notice()
     {
         OpenReady();
         Die();
@@ -177,7 +177,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If the counter lagged behind the keys held, a door would seem to need a key the player has.
     [Fact]
-    public void TheKeyCounter_ShowsX2AfterASecondKey_AndFollowsKeysUsed()
+    public void The_key_counter_shows_X2_after_a_second_key_and_follows_keys_used()
     {
         OpenReady();
         GameController.PickupKey("gate");
@@ -201,7 +201,7 @@ public class LevelScreenTests : LevelPlayFixture
     [Theory]
     [InlineData(1, "OK")]
     [InlineData(2, "Next>>>")]
-    public void AStory_LabelsItsButtonByWhatFollows_AndTheLastPressEndsIt(int pages, string firstLabel)
+    public void A_story_labels_its_button_by_what_follows_and_the_last_press_ends_it(int pages, string firstLabel)
     {
         OpenReady();
         int finished = 0;
@@ -226,7 +226,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If the first point of one colour lit both markers, the player could not tell whose stars are left.
     [Fact]
-    public void APointTakenByBlue_ShowsTheBlueMarkerOnly()
+    public void A_point_taken_by_Blue_shows_the_Blue_marker_only()
     {
         OpenReady();
         Assert.False(Shown("HUD/Points/Blue/marker"));
@@ -240,7 +240,7 @@ public class LevelScreenTests : LevelPlayFixture
     [Theory]
     [InlineData(0, "TUTORIAL")]
     [InlineData(12, "LEVEL 12")]
-    public void TheLevelLabel_NamesTheMapLevel(int mapLevel, string label)
+    public void The_level_label_names_the_map_level(int mapLevel, string label)
     {
         OpenLevel(mapLevel);
         Assert.Equal(label, TextOf("TextLevel"));
@@ -249,7 +249,7 @@ public class LevelScreenTests : LevelPlayFixture
     // If the guide stayed, it would cover the level for good; if the zoom hint's hiding hid the level's
     // message, the player would never read it.
     [Fact]
-    public void TheGuideText_ShowsTheLevelMessage_AndHidesFourSecondsLater()
+    public void The_guide_text_shows_the_level_message_and_hides_four_seconds_later()
     {
         UseLevels(("practice", FlatLevel("practice", "\"m_message\": \"Find the key\"")));
         OpenLevel(2);
@@ -262,7 +262,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If leaving a paused level kept time stopped, the next level would open frozen.
     [Fact]
-    public void RestartOrHomeFromThePausePanel_LeavesTheLevelWithGameTimeRunning()
+    public void Restart_or_home_from_the_pause_panel_leaves_the_level_with_game_time_running()
     {
         OpenReady();
         var first = Screen;
@@ -286,7 +286,7 @@ public class LevelScreenTests : LevelPlayFixture
     // If the switches did not start from the stored settings or did not show their state, the player could
     // not tell whether music and sound are on.
     [Fact]
-    public void ThePauseSwitches_StartFromTheSettings_AndShowTheOffLook()
+    public void The_pause_switches_start_from_the_settings_and_show_the_off_look()
     {
         Store.SetInt(GameConstant.PREF_MUSIC_SETTING, 0);
         SoundManager.Create();
@@ -308,7 +308,7 @@ public class LevelScreenTests : LevelPlayFixture
 
     // If the row ignored the keys already owned, the player would think the chest keys were lost.
     [Fact]
-    public void TheTreasureKeyRow_ShowsTheKeysOwnedAtLoad_WithTheEffectOnTheLastOne()
+    public void The_treasure_key_row_shows_the_keys_owned_at_load_with_the_effect_on_the_last_one()
     {
         MainModel.keyQuantity = 2;
         OpenLevel(1);

@@ -33,7 +33,7 @@ public class DailyCalendarTests
 
     // If the day were taken in UTC, a player ten hours ahead could claim twice in one of their mornings.
     [Fact]
-    public void The_day_is_the_players_own_not_UTCs()
+    public void The_day_is_the_players_own_not_UT_cs()
     {
         // 23:00 UTC and 01:00 UTC next day are both 09:00 and 11:00 of one day at +10.
         var last = new DateTimeOffset(2026, 6, 10, 23, 0, 0, TimeSpan.Zero);

@@ -27,7 +27,7 @@ public class BoxTrolleyTests : ObjectsFixture
     // If the box moved the rider with it, the rider would be carried into the block; if it moved along the world's
     // x, a tilted box would slide the wrong way.
     [Fact]
-    public void ARiderMovingAgainstSomething_KeepsItsPlace_WhileTheBoxSlidesTheOtherWayAtTwoUnitsASecond()
+    public void A_rider_moving_against_something_keeps_its_place_while_the_box_slides_the_other_way_at_two_units_a_second()
     {
         Play(WIDE_BOX, BLOCKS);
         Put(PlayerType.Red, 1.2f, 1.8f);
@@ -50,7 +50,7 @@ public class BoxTrolleyTests : ObjectsFixture
 
     // If moves in the air counted, a jumping rider would fling the box about.
     [Fact]
-    public void ARiderInTheAir_DoesNotMoveTheBox()
+    public void A_rider_in_the_air_does_not_move_the_box()
     {
         Play(WIDE_BOX, BLOCKS);
         Put(PlayerType.Red, 1.2f, 1.8f);
@@ -65,7 +65,7 @@ public class BoxTrolleyTests : ObjectsFixture
     // If the box listened to one rider only, or kept listening after a rider left, two characters on a box would
     // fight over it long after one had stepped off.
     [Fact]
-    public void TwoRidersOnOneBox_EachMovesItWhileAboard_AndNotAfterLeaving()
+    public void Two_riders_on_one_box_each_moves_it_while_aboard_and_not_after_leaving()
     {
         Play(WIDE_BOX, BLOCKS);
         Put(PlayerType.Red, 1.2f, 1.8f);
@@ -100,7 +100,7 @@ public class BoxTrolleyTests : ObjectsFixture
 
     // If the push could squeeze the box into the wall, it would come out on the other side.
     [Fact]
-    public void ABoxPushedAgainstAWall_StaysOutOfIt()
+    public void A_box_pushed_against_a_wall_stays_out_of_it()
     {
         Play("""{ "prefab": "prefabs/objects/box.json", "name": "Crate", "position": [-8, 0.65] }""",
              """{ "name": "Wall", "tag": "wall", "layer": "Wall", "position": [-5, 1], "components": [ { "type": "BoxShape", "size": [0.3, 2] } ] }""");
@@ -130,7 +130,7 @@ public class BoxTrolleyTests : ObjectsFixture
 
     // If the travel were not clamped, the trolley would run off the cable's ends.
     [Fact]
-    public void TheTrolley_StaysBetweenItsStartAndTheCablesWidthLessTwoPointThree()
+    public void The_trolley_stays_between_its_start_and_the_cables_width_less_two_point_three()
     {
         Play(CAR);
         Assert.Equal(10f, Object("Line")!.GetComponent<Pimo.Engine.Rendering.ShapeSprite>()!.size.X, 3);
@@ -168,7 +168,7 @@ public class BoxTrolleyTests : ObjectsFixture
     // If the trolley ran while its rider was not steered, steering the other character would drag the rider
     // along; if it dropped that input, it would not be where the player sent it on switching back.
     [Fact]
-    public void WhileTheRiderIsInactive_TheTrolleyStands_ButItsTargetFollowsTheInput_AndItCatchesUpLater()
+    public void While_the_rider_is_inactive_the_trolley_stands_but_its_target_follows_the_input_and_it_catches_up_later()
     {
         Play(CAR);
         Board(PlayerType.Red);
@@ -191,7 +191,7 @@ public class BoxTrolleyTests : ObjectsFixture
 
     // If leaving did not give the controls back, a character that jumped out would be stuck without steering.
     [Fact]
-    public void JumpingOutOfTheTrolley_GivesTheCharacterItsControlsBack()
+    public void Jumping_out_of_the_trolley_gives_the_character_its_controls_back()
     {
         Play(CAR);
         Board(PlayerType.Red);

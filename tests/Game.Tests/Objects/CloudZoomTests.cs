@@ -23,7 +23,7 @@ public class CloudZoomTests : ObjectsFixture
     // If the cloud stopped after one cycle while a character stood on it, that character would stand on a
     // cloud that never gives way again; it must keep dissolving until someone steps off while it shakes.
     [Fact]
-    public void ACloud_LandedOn_ShakesVanishesAndReturns_AndKeepsCyclingWhileItWentUnderTheCharacter()
+    public void A_cloud_landed_on_shakes_vanishes_and_returns_and_keeps_cycling_while_it_went_under_the_character()
     {
         Play(CLOUD);
         Drop(PlayerType.Red, 0, 4f, -1f);
@@ -47,7 +47,7 @@ public class CloudZoomTests : ObjectsFixture
     }
 
     [Fact]
-    public void ACloud_SteppedOffWhileShaking_ComesBackToRestAfterOneCycle()
+    public void A_cloud_stepped_off_while_shaking_comes_back_to_rest_after_one_cycle()
     {
         Play(CLOUD);
         Drop(PlayerType.Red, 0, 4f, -1f);
@@ -63,7 +63,7 @@ public class CloudZoomTests : ObjectsFixture
 
     // If any touch started the dissolve, a ball bumping its head on a cloud from below would make it vanish.
     [Fact]
-    public void JumpingUpIntoACloudFromBelow_DoesNotStartItsDissolve()
+    public void Jumping_up_into_a_cloud_from_below_does_not_start_its_dissolve()
     {
         Play(CLOUD);
         Drop(PlayerType.Red, 0, 1.5f, 12f);
@@ -74,7 +74,7 @@ public class CloudZoomTests : ObjectsFixture
 
     // If each entry zoomed or the first exit zoomed back, the view would jump while one character was still inside.
     [Fact]
-    public void BothCharactersInOneZoomArea_ZoomOnTheFirstEntry_AndBackOnlyWhenBothHaveLeft()
+    public void Both_characters_in_one_zoom_area_zoom_on_the_first_entry_and_back_only_when_both_have_left()
     {
         var zooms = new List<float>();
         GameController.zoomCameraEvent += (ratio, _) => zooms.Add(ratio);
@@ -102,7 +102,7 @@ public class CloudZoomTests : ObjectsFixture
     // If the frame kept the prefab's size, a resized area would show a frame that lies about where the view
     // opens; if it did not light up, nothing would tell the player the wider view came from standing there.
     [Fact]
-    public void AZoomAreasFrame_FitsItsBox_AndLightsOnlyWhileACharacterIsInside()
+    public void A_zoom_areas_frame_fits_its_box_and_lights_only_while_a_character_is_inside()
     {
         Play(Place("zoom-camera", 0, 2, "Zoom", """{ "type": "BoxShape", "size": [6, 3], "offset": [1, 0.5] }"""));
         var art = Object("Zoom")!.Find("Art")!;

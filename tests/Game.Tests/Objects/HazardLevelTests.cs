@@ -50,7 +50,7 @@ public class HazardLevelTests : LevelPlayFixture
     // If a hazard's beat or a monster's path drifted from the layout, the way through would hurt or close.
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheSolution_CompletesTheLevel_WithoutAHurt(string level)
+    public void The_solution_completes_the_level_without_a_hurt(string level)
     {
         bool finished = Play(level, $"level-{level}.script", 120);
         Assert.True(finished, $"level \"{level}\" was not completed\n{string.Join("\n", m_trace)}");
@@ -61,7 +61,7 @@ public class HazardLevelTests : LevelPlayFixture
     // characters stuck), a development run could not play past it, and a player who dies would be lost.
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheReviveScript_Dies_RevivesByVideo_AndStillCompletes(string level)
+    public void The_revive_script_dies_revives_by_video_and_still_completes(string level)
     {
         PlatformFacts.IsDevelopment = true;
         bool finished = Play(level, $"level-{level}.revive.script", 150);
@@ -74,7 +74,7 @@ public class HazardLevelTests : LevelPlayFixture
     // track, in a shooter's line, in the urchin's corner), it would be hurt again before the player could act.
     [Theory]
     [MemberData(nameof(Levels))]
-    public void AfterTheReviveScriptsDeath_ACharacterStandingStillIsNotHurtAgain(string level)
+    public void After_the_revive_scripts_death_a_character_standing_still_is_not_hurt_again(string level)
     {
         PlatformFacts.IsDevelopment = true;
         var source = new ScriptInputSource(ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", $"level-{level}.revive.script")));
@@ -96,7 +96,7 @@ public class HazardLevelTests : LevelPlayFixture
     // If each character could simply run (and hop) to its own home, the level would not need the two of them.
     [Theory]
     [MemberData(nameof(Levels))]
-    public void RunningStraightHome_DoesNotWinTheLevel(string level)
+    public void Running_straight_home_does_not_win_the_level(string level)
     {
         var lines = new List<string> { "sync level-ready", "at 0.20 down Right" };
         for (double t = 0.6; t < 12; t += 0.9) lines.Add($"at {t.ToString("0.00", CultureInfo.InvariantCulture)} tap Space");

@@ -28,7 +28,7 @@ public class HazardTests : ObjectsFixture
 
     // If the ray's miss were ignored, a mace over a pit would drop to a point that does not exist.
     [Fact]
-    public void AMace_WithNothingOfItsLayerBelow_NeverDrops()
+    public void A_mace_with_nothing_of_its_layer_below_never_drops()
     {
         Play(Mace(0, 6, """, "m_layer": ["Water"]"""));
         var start = HeadPosition;
@@ -40,7 +40,7 @@ public class HazardTests : ObjectsFixture
 
     // If the shake followed the head rather than the area, every landing anywhere would rattle the screen.
     [Fact]
-    public void AMace_LandsOnTheGround_AndShakesOnlyWithACharacterInsideItsArea()
+    public void A_mace_lands_on_the_ground_and_shakes_only_with_a_character_inside_its_area()
     {
         Play(Mace(0, 6));
         var mace = Get<ObjectMace>("Mace");
@@ -64,7 +64,7 @@ public class HazardTests : ObjectsFixture
 
     // If the head hurt on every step of the touch, lying on a character would empty the health bar.
     [Fact]
-    public void ACharacterUnderALyingHead_IsHurtOnce_AndAgainAtTheNextDrop()
+    public void A_character_under_a_lying_head_is_hurt_once_and_again_at_the_next_drop()
     {
         Play(Mace(0, 6));
         var mace = Get<ObjectMace>("Mace");
@@ -85,7 +85,7 @@ public class HazardTests : ObjectsFixture
     [Theory]
     [InlineData(false, 100)]
     [InlineData(true, 80)]
-    public void AFallingSpike_ShattersOnWhatItHitsFirst_HurtingOnlyACharacter(bool stayUnder, int health)
+    public void A_falling_spike_shatters_on_what_it_hits_first_hurting_only_a_character(bool stayUnder, int health)
     {
         Play(Place("flax-fall", 0, 6, "Drop"));
         var column = Object("Drop")!.GetComponent<BoxShape>()!;
@@ -105,7 +105,7 @@ public class HazardTests : ObjectsFixture
 
     // If the column stayed on, every character passing under a spike already let go would let it go again.
     [Fact]
-    public void ASpike_IsLetGoOnce_AndKeepsItsColumnWithNoGroundBelow()
+    public void A_spike_is_let_go_once_and_keeps_its_column_with_no_ground_below()
     {
         Play(Place("flax-fall", 0, 6, "Drop", """{ "type": "ObjectFlaxFall", "m_timeDelay": 2 }"""),
              Place("flax-fall", 8, 6, "Floating", """{ "type": "ObjectFlaxFall", "m_layerGround": ["Water"] }"""));
@@ -126,7 +126,7 @@ public class HazardTests : ObjectsFixture
     }
 
     [Fact]
-    public void ASawBlade_RunsItsPath_AndHurtsWhatItMeets()
+    public void A_saw_blade_runs_its_path_and_hurts_what_it_meets()
     {
         Play(Place("saw", 0, 0, "Saw", """{ "type": "ObjectSaw", "m_path": [[-4, 0.6], [4, 0.6]], "m_moveTime": 2 }"""));
         var blade = Object("Saw")!.Find("Blade")!.Transform;
@@ -146,7 +146,7 @@ public class HazardTests : ObjectsFixture
 
     // If a pillar kept a cooldown, a character bouncing off it twice would be hurt once.
     [Fact]
-    public void APillar_HurtsAtEveryNewTouch()
+    public void A_pillar_hurts_at_every_new_touch()
     {
         Play(Place("pillar", 0, 0, "Pillar"));
         for (int i = 0; i < 3; i++)
@@ -160,7 +160,7 @@ public class HazardTests : ObjectsFixture
     }
 
     [Fact]
-    public void AThornBush_Hurts_AndPushesTheCharacterOut()
+    public void A_thorn_bush_hurts_and_pushes_the_character_out()
     {
         Play(Place("flax", 0, 0, "Bush"));
         Put(PlayerType.Red, 0.6f);
@@ -173,7 +173,7 @@ public class HazardTests : ObjectsFixture
     [Theory]
     [InlineData(4f, 2f, 1f)]
     [InlineData(7f, 3.5f, 1.75f)]
-    public void ResizeWidth_LaysBothHalvesAndTheSpriteOverTheWidth(float width, float half, float centre)
+    public void ResizeWidth_lays_both_halves_and_the_sprite_over_the_width(float width, float half, float centre)
     {
         Play(Place("flax", 0, 0, "Bush", $$"""{ "type": "ObjectFlax", "m_width": {{Decimal(width)}}, "m_forceMagnitude": 55 }"""));
         var bush = Get<ObjectFlax>("Bush");
@@ -191,7 +191,7 @@ public class HazardTests : ObjectsFixture
 
     // If the bar only shrank, a hurt seen from the corner of the eye would pass unnoticed.
     [Fact]
-    public void AHurt_FlashesAndShakesTheHealthBar_ThenItSettles()
+    public void A_hurt_flashes_and_shakes_the_health_bar_then_it_settles()
     {
         Play(Place("pillar", 0, 0, "Pillar"));
         var fill = Find("GamePlay/Canvas/HUD/Health/Track/Fill").GetComponent<Pimo.Engine.UI.UiImage>()!;

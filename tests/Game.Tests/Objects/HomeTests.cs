@@ -11,7 +11,7 @@ public class HomeTests : ObjectsFixture
 
     // If a colour without stars waited for a point that never comes, its character could never get home.
     [Fact]
-    public void AColourWithoutStars_OpensAsSoonAsItsCharacterIsNear_AndTheDoorwayWorksOneSecondLater()
+    public void A_colour_without_stars_opens_as_soon_as_its_character_is_near_and_the_doorway_works_one_second_later()
     {
         PlayTwoHomes();
         var blue = Get<ObjectHome>("HomeBlue");
@@ -30,7 +30,7 @@ public class HomeTests : ObjectsFixture
 
     // If the pending doorway survived leaving, a door would let a character in after it had closed.
     [Fact]
-    public void LeavingTheAreaDuringTheFirstSecond_CancelsTheDoorway_UntilTheCharacterReturns()
+    public void Leaving_the_area_during_the_first_second_cancels_the_doorway_until_the_character_returns()
     {
         PlayTwoHomes();
         var blue = Get<ObjectHome>("HomeBlue");
@@ -49,7 +49,7 @@ public class HomeTests : ObjectsFixture
 
     // If one character alone could finish, the level would be won with the other still out in it.
     [Fact]
-    public void OneCharacterAloneInItsDoorway_NeverFinishes()
+    public void One_character_alone_in_its_doorway_never_finishes()
     {
         PlayTwoHomes();
         Put(PlayerType.Blue, 6);
@@ -63,7 +63,7 @@ public class HomeTests : ObjectsFixture
 
     // If the finish order or the level's single finish broke, the walk-in and the result would play wrongly or twice.
     [Fact]
-    public void BothInTheirDoorways_FinishInArrivalOrder_AndTheLevelFinishesOnce()
+    public void Both_in_their_doorways_finish_in_arrival_order_and_the_level_finishes_once()
     {
         PlayTwoHomes();
         Object("StarRed")!.Transform.Position = new System.Numerics.Vector2(-12, 0.5f);

@@ -7,7 +7,7 @@ public class KeyDoorTests : ObjectsFixture
 {
     // If the name entered the list at the touch, a door could open before the pickup had visibly happened.
     [Fact]
-    public void AKey_EntersTheListOnlyWhenItsEffectEnds_ForEitherCharacter()
+    public void A_key_enters_the_list_only_when_its_effect_ends_for_either_character()
     {
         Play(Place("key", -6, 0.5f, "Key", """{ "type": "ObjectKey", "m_key": "gate" }"""),
              Place("key", 6, 0.5f, "Key2", """{ "type": "ObjectKey", "m_key": "gate" }"""));
@@ -26,7 +26,7 @@ public class KeyDoorTests : ObjectsFixture
 
     // If a lying key ignored the door, its name would stay in the list after its door had opened with another.
     [Fact]
-    public void EveryKeyOfTheNameNotYetFlying_AnswersTheDoor_AndTheDoorOpensForGood()
+    public void Every_key_of_the_name_not_yet_flying_answers_the_door_and_the_door_opens_for_good()
     {
         Play(Place("key", -6, 0.5f, "Key", """{ "type": "ObjectKey", "m_key": "gate" }"""),
              Place("key", 10, 4f, "Lying", """{ "type": "ObjectKey", "m_key": "gate" }"""),
@@ -58,7 +58,7 @@ public class KeyDoorTests : ObjectsFixture
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void ATriggerDoor_TogglesOnTheFirstTriggerOfItsKey(bool startsOpen, bool openAfter)
+    public void A_trigger_door_toggles_on_the_first_trigger_of_its_key(bool startsOpen, bool openAfter)
     {
         // A door laid out open has its leaf at the open height.
         string open = startsOpen ? "true" : "false", leafY = startsOpen ? "3.6" : "0";
@@ -77,7 +77,7 @@ public class KeyDoorTests : ObjectsFixture
 
     // If pausing reset the angle or resuming made a new tween, the door would jump when toggled.
     [Fact]
-    public void ARotatingDoor_SpinsAndPausesOnItsKey_KeepingItsAngle()
+    public void A_rotating_door_spins_and_pauses_on_its_key_keeping_its_angle()
     {
         Play(Place("door-rotate", 4, 4f, "Bar", """{ "type": "ObjectDoorRotate", "m_key": "spin", "m_speed": 4 }"""));
         var bar = Object("Bar")!.Transform;
@@ -94,7 +94,7 @@ public class KeyDoorTests : ObjectsFixture
     }
 
     [Fact]
-    public void ACheckPointFlag_LightsOnce()
+    public void A_check_point_flag_lights_once()
     {
         Play(Place("save-point", -6, 0, "Flag"));
         var flag = Object("Flag")!;

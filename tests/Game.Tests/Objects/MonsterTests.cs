@@ -39,7 +39,7 @@ public class MonsterTests : ObjectsFixture
     [Theory]
     [InlineData(1f, -1)]
     [InlineData(-1f, 1)]
-    public void AFireMonster_ShootsTheWayItFaces(float scaleX, int direction)
+    public void A_fire_monster_shoots_the_way_it_faces(float scaleX, int direction)
     {
         Play($$"""{ "prefab": "prefabs/objects/monster-fire.json", "name": "Fire", "position": [0, 0], "scale": [{{Decimal(scaleX)}}, 1], "components": [ { "type": "ObjectMonsterFire", "m_timeShoot": 0.3 } ] }""");
         var bullet = NextBullet();
@@ -51,7 +51,7 @@ public class MonsterTests : ObjectsFixture
 
     // If a bullet died with its monster or stopped at any shape, a defeat would also clear the air, and decor would be a shield.
     [Fact]
-    public void ABullet_FliesOnAfterItsMonsterFalls_ThroughOtherShapes_AndBurstsOnAWall()
+    public void A_bullet_flies_on_after_its_monster_falls_through_other_shapes_and_bursts_on_a_wall()
     {
         Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3, "m_bulletSpeed": 6 }"""),
              """{ "name": "Crate", "position": [-3, 0.5], "components": [ { "type": "BoxShape", "size": [0.6, 3] } ] }""",
@@ -72,7 +72,7 @@ public class MonsterTests : ObjectsFixture
     }
 
     [Fact]
-    public void ABullet_HurtsTheCharacterItHits_AndABomberDropsItsStraightDown()
+    public void A_bullet_hurts_the_character_it_hits_and_a_bomber_drops_its_straight_down()
     {
         Play(Place("monster-fly3", 0, 5, "Bomber", """{ "type": "ObjectMonsterFly3", "m_timeShoot": 0.3, "m_path": [[0, 5]] }"""));
         Put(PlayerType.Red, 0);
@@ -88,7 +88,7 @@ public class MonsterTests : ObjectsFixture
     [InlineData(0, 1)]
     [InlineData(2, 2)]
     [InlineData(-1, -1)]
-    public void AStaticMonster_HurtsAtEveryTouch_AndFallsAfterItsCount(int hitTimes, int touchesToFall)
+    public void A_static_monster_hurts_at_every_touch_and_falls_after_its_count(int hitTimes, int touchesToFall)
     {
         Play(Place("monster-static", 0, 0, "Stump", $$"""{ "type": "ObjectMonsterStatic", "m_ballHitTimes": {{hitTimes}} }"""));
         for (int touch = 1; touch <= 3; touch++)
@@ -105,7 +105,7 @@ public class MonsterTests : ObjectsFixture
 
     // If the walker's body only blocked, a character could never defeat it; if its sides did not hurt, it would be harmless.
     [Fact]
-    public void AWalker_HurtsThroughItsSide_AndFallsToACharacterLandingOnIt_BouncingItUp()
+    public void A_walker_hurts_through_its_side_and_falls_to_a_character_landing_on_it_bouncing_it_up()
     {
         Play(Place("monster-walker", 0, 0, "Walker", """{ "type": "ObjectMonsterMoveFlat", "m_speed": 0.01 }"""),
              Place("monster-walker", 8, 0, "Other", """{ "type": "ObjectMonsterMoveFlat", "m_speed": 0.01 }"""));
@@ -128,7 +128,7 @@ public class MonsterTests : ObjectsFixture
     }
 
     [Fact]
-    public void AWalker_TurnsBackAtWalls()
+    public void A_walker_turns_back_at_walls()
     {
         Play(Place("monster-walker", 0, 0, "Walker", """{ "type": "ObjectMonsterMoveFlat", "m_speed": 3 }"""),
              """{ "name": "Stop", "layer": "Wall", "position": [12, 1], "components": [ { "type": "BoxShape", "size": [0.4, 2] } ] }""");
@@ -145,7 +145,7 @@ public class MonsterTests : ObjectsFixture
     [InlineData(-5f, 5f, 0)]
     [InlineData(-5f, -8f, -1)]
     [InlineData(5f, 8f, 1)]
-    public void AFollower_RollsTowardsWhatItSees_AndStandsStillBetweenTwo(float red, float blue, int way)
+    public void A_follower_rolls_towards_what_it_sees_and_stands_still_between_two(float red, float blue, int way)
     {
         Play(Place("monster-follow", 20, 0, "Urchin"));
         Put(PlayerType.Red, red);
@@ -158,7 +158,7 @@ public class MonsterTests : ObjectsFixture
     }
 
     [Fact]
-    public void AFollower_KeepsHurtingWhileItTouches()
+    public void A_follower_keeps_hurting_while_it_touches()
     {
         Play(Place("monster-follow", 20, 0, "Urchin"));
         Put(PlayerType.Red, 1.1f);
@@ -176,7 +176,7 @@ public class MonsterTests : ObjectsFixture
     [InlineData("monster-fly1", 0.6f, false, 80)]
     [InlineData("monster-fly3", 2.1f, true, 100)]
     [InlineData("monster-fly2", 2.1f, false, 80)]
-    public void AFlyer_FallsToALandingOnItsWeakSpot_AndHurtsOtherwise(string prefab, float y, bool defeated, int health)
+    public void A_flyer_falls_to_a_landing_on_its_weak_spot_and_hurts_otherwise(string prefab, float y, bool defeated, int health)
     {
         Play(Place(prefab, 0, 1.1f, "Flyer", $$"""{ "type": "{{FlyerType(prefab)}}", "m_path": [[0, 1.1]] }"""));
         Put(PlayerType.Red, 0, y);
@@ -194,7 +194,7 @@ public class MonsterTests : ObjectsFixture
     };
 
     [Fact]
-    public void AHangingMonster_DropsOnItsThread_AndHurts()
+    public void A_hanging_monster_drops_on_its_thread_and_hurts()
     {
         Play(Place("monster-hanging", 0, 5, "Spider", """{ "type": "ObjectMonsterMoveUpDown", "m_range": 3.5, "m_moveTime": 1 }"""));
         var spider = Object("Spider")!.Find("Monster")!.Transform;
@@ -214,7 +214,7 @@ public class MonsterTests : ObjectsFixture
     // If the cycle restarted from the wait's end instead of the attack's, shots would come twice as often; if
     // a defeat left it running, a beaten monster would go on shooting.
     [Fact]
-    public void AShooter_FiresAtItsAttackEvent_OncePerCycle_AndStopsWhenDefeated()
+    public void A_shooter_fires_at_its_attack_event_once_per_cycle_and_stops_when_defeated()
     {
         Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3 }"""));
         var shots = new List<double>();

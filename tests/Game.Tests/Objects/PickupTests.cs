@@ -10,7 +10,7 @@ public class PickupTests : ObjectsFixture
 {
     // If the other colour could take a star, its owner's home would open early or never.
     [Fact]
-    public void AStarOfTheOtherColour_IsPassedThrough_AndItsOwnColourTakesIt()
+    public void A_star_of_the_other_colour_is_passed_through_and_its_own_colour_takes_it()
     {
         Play(Place("star-red", -6, 0.5f, "Star"), Place("star-red", 20, 0.5f, "Far"));
         Assert.Equal(2, MainModel.redPoint);
@@ -32,7 +32,7 @@ public class PickupTests : ObjectsFixture
     }
 
     [Fact]
-    public void AStory_PlaysOnce()
+    public void A_story_plays_once()
     {
         Play(Place("story", -6, 2, "Story"));
         int shown = 0;
@@ -49,7 +49,7 @@ public class PickupTests : ObjectsFixture
 
     // If a caught coin kept its old aim, or a second field stole it, the pull would look broken.
     [Fact]
-    public void AMagnetCaughtCoin_FollowsItsFieldWhereverItMoves()
+    public void A_magnet_caught_coin_follows_its_field_wherever_it_moves()
     {
         Play(Place("coin", -10.5f, 0.5f, "Coin"));
         GameController.ActiveMagnet();
@@ -70,7 +70,7 @@ public class PickupTests : ObjectsFixture
 
     // If the rescue counted for the toucher, a Blue rescue of a Red ball would open the wrong home.
     [Fact]
-    public void ATrappedBall_IsFreedByEitherCharacter_AndCountsForItsOwnColour()
+    public void A_trapped_ball_is_freed_by_either_character_and_counts_for_its_own_colour()
     {
         Play(Place("ball-red", -6, 0.75f, "Ball"));
         Assert.Equal(1, MainModel.redPoint);
@@ -86,7 +86,7 @@ public class PickupTests : ObjectsFixture
     // If anything but a character could free a trapped ball, a box dropped on its cage or the magnet field
     // passing two units away would score the rescue for the player.
     [Fact]
-    public void ATrappedBall_IsNotFreedByABoxOrTheMagnetField()
+    public void A_trapped_ball_is_not_freed_by_a_box_or_the_magnet_field()
     {
         const string box = """
             { "name": "Box", "tag": "object-box", "layer": "Object", "position": [-6, 3],
@@ -108,7 +108,7 @@ public class PickupTests : ObjectsFixture
 
     // If a failed video still used up the pickup, the player would lose it for nothing.
     [Fact]
-    public void AVideoPickupWhoseVideoCannotStart_Stays_AndTriesAgainOnANewTouch()
+    public void A_video_pickup_whose_video_cannot_start_stays_and_tries_again_on_a_new_touch()
     {
         var video = FakeVideoService.Install();
         video.IsRewardedVideoAvailable = false;
@@ -134,7 +134,7 @@ public class PickupTests : ObjectsFixture
     }
 
     [Fact]
-    public void AFreePickup_GivesAtOnce_AndTheLabelsShowTheirAmounts()
+    public void A_free_pickup_gives_at_once_and_the_labels_show_their_amounts()
     {
         Play(Place("ads-coin", -6, 0.8f, "Coins", """{ "type": "ObjectAds", "m_quantity": 3, "m_ads": false }"""),
              Place("ads-heart", 6, 0.8f, "None", """{ "type": "ObjectAds", "m_quantity": 0 }"""),
@@ -152,7 +152,7 @@ public class PickupTests : ObjectsFixture
 
     // If a development run still waited for a video, levels with video pickups could not be checked by hand.
     [Fact]
-    public void InADevelopmentRun_AVideoPickupGivesAtOnce()
+    public void In_a_development_run_a_video_pickup_gives_at_once()
     {
         PlatformFacts.IsDevelopment = true;
         Play(Place("ads-coin", -6, 0.8f, "Coins", """{ "type": "ObjectAds", "m_quantity": 2 }"""));
@@ -163,7 +163,7 @@ public class PickupTests : ObjectsFixture
     }
 
     [Fact]
-    public void AHint_ShowsWhileACharacterStandsInItsArea()
+    public void A_hint_shows_while_a_character_stands_in_its_area()
     {
         Play(Place("hint", -6, 1.5f, "Hint"));
         var anim = Object("Hint")!.Find("Anim")!;
@@ -177,7 +177,7 @@ public class PickupTests : ObjectsFixture
     }
 
     [Fact]
-    public void TheLevelLabel_NamesTheLevel()
+    public void The_level_label_names_the_level()
     {
         Play(Place("level-label", 0, 4, "Label"));
         Assert.Equal("LEVEL 1", Get<WorldText>("Label").text);

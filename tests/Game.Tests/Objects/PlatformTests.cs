@@ -29,7 +29,7 @@ public class PlatformTests : ObjectsFixture
 
     // If a reversal took the full m_time, a lift turned round half-way would crawl back at half speed.
     [Fact]
-    public void AnElevatorReversedHalfWay_IsBackInHalfItsTime_WithTheSoundFollowingAndStopping()
+    public void An_elevator_reversed_half_way_is_back_in_half_its_time_with_the_sound_following_and_stopping()
     {
         ObjectSounds.Install();
         Play(Elevator(4));
@@ -55,7 +55,7 @@ public class PlatformTests : ObjectsFixture
 
     // If m_topToBot were ignored, a lift laid out at the top would try to rise further when its plate is pressed.
     [Fact]
-    public void AnElevatorRestingAtTheTop_SinksWhenItsKeyTurnsOn_AndRisesWhenItTurnsOff()
+    public void An_elevator_resting_at_the_top_sinks_when_its_key_turns_on_and_rises_when_it_turns_off()
     {
         Play(Place("elevator", 4, -0.5f, "Elevator", """{ "type": "ObjectElevator", "m_key": "lift", "m_topToBot": true }"""));
         Floor.LocalPosition = new Vector2(0, 3.4f);
@@ -69,7 +69,7 @@ public class PlatformTests : ObjectsFixture
 
     // If a second plate's true restarted the run, the floor would stall or the sound would start twice.
     [Fact]
-    public void ARepeatedTrue_DoesNotRestartAnElevatorOrAPathPlatform()
+    public void A_repeated_true_does_not_restart_an_elevator_or_a_path_platform()
     {
         ObjectSounds.Install();
         Play(Elevator(4), PathPlatform(4, "[[-4, 4], [4, 4]]"));
@@ -90,7 +90,7 @@ public class PlatformTests : ObjectsFixture
 
     // If switching off restarted the path from its far end, the platform would jump there before coming back.
     [Fact]
-    public void APathPlatformSwitchedOffEarly_ReturnsFromWhereItIs_AndGoesOnWhenSwitchedOnAgain()
+    public void A_path_platform_switched_off_early_returns_from_where_it_is_and_goes_on_when_switched_on_again()
     {
         Play(PathPlatform(4, "[[0, 3], [4, 3], [4, 7]]"));
         var platform = Object("Platform")!.Transform;
@@ -112,7 +112,7 @@ public class PlatformTests : ObjectsFixture
 
     // If the release waited for the landing, a character jumping off would keep moving with the island in the air.
     [Fact]
-    public void AJump_ReleasesACharacterFromAnIslandAtOnce()
+    public void A_jump_releases_a_character_from_an_island_at_once()
     {
         Play(Island(6, "[[-8, 1], [8, 1]]"));
         var red = Character(PlayerType.Red);
@@ -137,7 +137,7 @@ public class PlatformTests : ObjectsFixture
 
     // If the editing aids disagreed with the run, a level maker would lay out a shelf the floor never reaches.
     [Fact]
-    public void TheEditingAids_ReportTheFloorsStops_AndLayTheIslandsPathOut()
+    public void The_editing_aids_report_the_floors_stops_and_lay_the_islands_path_out()
     {
         Play(Elevator(4, height: 6), Island(4, "[[-6, 3], [0, 5], [6, 3]]"));
         var elevator = Get<ObjectElevator>("Elevator");
@@ -168,7 +168,7 @@ public class PlatformTests : ObjectsFixture
     // If a carried character lagged or slid, it would jitter on screen and fall off or sink into fast platforms.
     [Theory]
     [MemberData(nameof(Carriers))]
-    public void ACarriedCharacter_KeepsItsPlaceOnTheCarrierFor10s_AndNeverSinksBelowIt(string carrier, float speed)
+    public void A_carried_character_keeps_its_place_on_the_carrier_for_10s_and_never_sinks_below_it(string carrier, float speed)
     {
         Transform platform;
         float topAbove;
@@ -221,7 +221,7 @@ public class PlatformTests : ObjectsFixture
     [Theory]
     [InlineData("elevator")]
     [InlineData("island")]
-    public void ACharacterDroppedOntoAFloorMovingAtTwiceTheSpeed_LandsAndRides(string carrier)
+    public void A_character_dropped_onto_a_floor_moving_at_twice_the_speed_lands_and_rides(string carrier)
     {
         Transform platform;
         if (carrier == "elevator")
@@ -248,7 +248,7 @@ public class PlatformTests : ObjectsFixture
 
     // If a character stepping off stayed a child of the carrier, it would be dragged along from a distance.
     [Fact]
-    public void ACharacterRollingOffAFloor_IsLetGo_WithInterpolationBackOn()
+    public void A_character_rolling_off_a_floor_is_let_go_with_interpolation_back_on()
     {
         Play(Elevator(-6));
         var red = Character(PlayerType.Red);

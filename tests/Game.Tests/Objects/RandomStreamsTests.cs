@@ -13,7 +13,7 @@ public class RandomStreamsTests : ObjectsFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ParticlesAndShakes_DoNotChangeTheSkinOffered_OrTheGameplayDraws(bool effects)
+    public void Particles_and_shakes_do_not_change_the_skin_offered_or_the_gameplay_draws(bool effects)
     {
         MainModel.storeConfig = File.ReadAllText(Path.Combine(ContentFolder, "catalogues", "store.json"));
         if (effects) Play(Place("coin", 6, 0.5f, "Coin"), DUST);

@@ -18,7 +18,7 @@ public class SpringFanTests : ObjectsFixture
     [InlineData(0f, -2f)]
     [InlineData(0f, -12f)]
     [InlineData(-30f, -6f)]
-    public void ASpring_ThrowsAlongItsUp_WhateverTheFallSpeed(float rotation, float fallSpeed)
+    public void A_spring_throws_along_its_up_whatever_the_fall_speed(float rotation, float fallSpeed)
     {
         Play($$"""{ "prefab": "prefabs/objects/spring.json", "name": "Spring", "position": [0, 0], "rotation": {{Decimal(rotation)}} }""");
         Character(PlayerType.Red).controller!.UnFreezeX();
@@ -39,7 +39,7 @@ public class SpringFanTests : ObjectsFixture
     // If each spring kept its own flag, two characters could be thrown at once; if leaving did not clear the
     // shared flag, no spring would ever fire again.
     [Fact]
-    public void WhileRedStandsOnASpring_BlueIsNotThrownByAnother_UntilRedLeaves()
+    public void While_Red_stands_on_a_spring_Blue_is_not_thrown_by_another_until_Red_leaves()
     {
         Play(Spring("Weak", 0, 0), Spring("Strong", 8, 1000));
         Put(PlayerType.Red, 0, 0.5f);
@@ -62,7 +62,7 @@ public class SpringFanTests : ObjectsFixture
     // If the fan did not put a standing character into its jumping state, the ground test would pin it to the
     // floor; if the field had no top, it would carry the ball through the ceiling.
     [Fact]
-    public void AFan_LiftsAStandingCharacterToTheTopOfItsColumn_AndHoldsItThere()
+    public void A_fan_lifts_a_standing_character_to_the_top_of_its_column_and_holds_it_there()
     {
         Play(Place("fan", 0, 0, "Fan", """{ "type": "ObjectFan", "m_height": 5 }"""));
         var trigger = Object("Fan")!.GetComponent<BoxShape>()!;

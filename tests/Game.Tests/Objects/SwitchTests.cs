@@ -52,7 +52,7 @@ public class SwitchTests : ObjectsFixture
 
     // If every lever sent, or the last-touched one did not take over, mirrored levers would fire their keys twice.
     [Fact]
-    public void TheLastTouchedLever_Sends_AndLeversOfItsSyncKeyMirrorIt()
+    public void The_last_touched_lever_sends_and_levers_of_its_sync_key_mirror_it()
     {
         Play(Lever("A", 0, """["a"]"""), Lever("B", 6, """["b"]"""), Lever("C", 12, """["c"]""", "OTHER"));
         var a = Get<ObjectSwitch>("A");
@@ -83,7 +83,7 @@ public class SwitchTests : ObjectsFixture
 
     // If the keys went out with different states or out of order, a door and a lift on one lever would disagree.
     [Fact]
-    public void ALeverWithTwoKeys_PlaysTwoSounds_AndSendsBothWithTheSameStateInOrder()
+    public void A_lever_with_two_keys_plays_two_sounds_and_sends_both_with_the_same_state_in_order()
     {
         ObjectSounds.Install();
         Play(Lever("Lever", 0, """["door", "lift"]"""));
@@ -96,7 +96,7 @@ public class SwitchTests : ObjectsFixture
 
     // If the arm were too heavy or its hinge limits wrong, no character could work the lever in play.
     [Fact]
-    public void ACharacterRollingIntoTheArm_PushesItOver_AndBackAgain()
+    public void A_character_rolling_into_the_arm_pushes_it_over_and_back_again()
     {
         Play(Lever("Lever", 0, """["gate"]"""));
         Put(PlayerType.Red, 3);
@@ -124,7 +124,7 @@ public class SwitchTests : ObjectsFixture
     [Theory]
     [InlineData(false, 320f, -80f)]
     [InlineData(true, 42f, 80f)]
-    public void InitDirection_LaysTheArmAtRest_WithTheHingeLimitsOfItsSide(bool invert, float angle, float limit)
+    public void InitDirection_lays_the_arm_at_rest_with_the_hinge_limits_of_its_side(bool invert, float angle, float limit)
     {
         Play(Place("switch", 0, 0, "Lever", $$"""{ "type": "ObjectSwitch", "m_keys": ["gate"], "m_invert": {{(invert ? "true" : "false")}} }"""));
         Get<ObjectSwitch>("Lever").InitDirection();
@@ -139,7 +139,7 @@ public class SwitchTests : ObjectsFixture
 
     // If the plate released when the first of two left, a door held open by one character would shut on the other.
     [Fact]
-    public void APlate_ReleasesOnlyWhenEverythingHasLeft_AndABoxHoldsItDown()
+    public void A_plate_releases_only_when_everything_has_left_and_a_box_holds_it_down()
     {
         ObjectSounds.Install();
         Play(Place("switch-press", 0, 0, "Plate", """{ "type": "ObjectSwitchPress", "m_key": "press" }"""), Box(8));

@@ -41,7 +41,7 @@ public class TeleportTests : ObjectsFixture
     [InlineData("box", 20f, -45f)]
     [InlineData("Blue", 20f, 90f)]
     [InlineData("Blue", 3f, 180f)]
-    public void WhatComesOut_KeepsItsSpeed_TurnedToTheExit_OutsideThePortal(string what, float speed, float exitRotation)
+    public void What_comes_out_keeps_its_speed_turned_to_the_exit_outside_the_portal(string what, float speed, float exitRotation)
     {
         Play([.. Pair(exitRotation), LOOSE_BOX]);
         var obj = what == "box" ? Object("Crate")! : Character(PlayerType.Blue).SceneObject;
@@ -62,7 +62,7 @@ public class TeleportTests : ObjectsFixture
     // If the exit took a character back while it was still in front of it, a ball would bounce between two
     // portals for ever; if it never forgot the character, that portal would be one-way after one use.
     [Fact]
-    public void ACharacterThatCameOut_IsNotTakenBack_UntilItHasLeftTheArea()
+    public void A_character_that_came_out_is_not_taken_back_until_it_has_left_the_area()
     {
         Play(Portal("In", 0, 1, 0, "A", "B"), Portal("Out", 12, 1, 0, "B", "A"));
         var red = Character(PlayerType.Red).SceneObject;
@@ -97,7 +97,7 @@ public class TeleportTests : ObjectsFixture
 
     // If the exit went away with the object still growing, the object would stay tiny or invisible for good.
     [Fact]
-    public void AnExitRemovedMidTransfer_LeavesTheObjectAtItsFullSize()
+    public void An_exit_removed_mid_transfer_leaves_the_object_at_its_full_size()
     {
         Play([.. Pair(0), LOOSE_BOX]);
         var box = Object("Crate")!;
@@ -119,7 +119,7 @@ public class TeleportTests : ObjectsFixture
     [InlineData("coin", true, "A")]
     [InlineData("Untagged", false, "A")]
     [InlineData("object-box", true, "NOBODY")]
-    public void WhatAPortalDoesNotCarry_PassesThroughUnchanged(string tag, bool hasBoxComponent, string publicKey)
+    public void What_a_portal_does_not_carry_passes_through_unchanged(string tag, bool hasBoxComponent, string publicKey)
     {
         string box = hasBoxComponent ? """, { "type": "ObjectBox" }""" : "";
         Play(Portal("In", 0, 1, 0, "X", publicKey), Portal("Out", 12, 4, 0, "A", "X"),

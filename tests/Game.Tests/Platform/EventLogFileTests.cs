@@ -41,7 +41,7 @@ public class EventLogFileTests : ProfileFixture
 
     // If the file services wrote another shape, the desktop's analytics file could not be read back by tools.
     [Fact]
-    public void FileServices_AppendOneTypedJsonLinePerEvent()
+    public void File_services_append_one_typed_json_line_per_event()
     {
         var runtime = new Runtime();
         SceneObject.Create("Social").AddComponent<SocialManager>();
@@ -70,7 +70,7 @@ public class EventLogFileTests : ProfileFixture
     }
 
     [Fact]
-    public void AppendingAddsToAnExistingFile()
+    public void Appending_adds_to_an_existing_file()
     {
         Directory.CreateDirectory(m_folder);
         var path = Path.Combine(m_folder, "analytics.jsonl");
@@ -83,7 +83,7 @@ public class EventLogFileTests : ProfileFixture
 
     // If an unwritable data folder threw, a full disk or a read-only home would crash the game on every event.
     [Fact]
-    public void UnwritableFolder_WarnsOnceAndDropsEvents()
+    public void Unwritable_folder_warns_once_and_drops_events()
     {
         Directory.CreateDirectory(m_folder);
         var blocker = Path.Combine(m_folder, "not-a-folder");

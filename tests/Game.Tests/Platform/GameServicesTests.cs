@@ -9,7 +9,7 @@ public class GameServicesTests
     // If a swap replaced more than its one service, or a reset kept the host's services, a test would write the
     // player's real preferences or show another test's video.
     [Fact]
-    public void OneLineSwapsOneService_AndAResetBringsBackTheOfflineGame()
+    public void One_line_swaps_one_service_and_a_reset_brings_back_the_offline_game()
     {
         StaticReset.ResetAll();
         var offline = GameServices.Current;
@@ -35,7 +35,7 @@ public class GameServicesTests
     [Theory]
     [InlineData(RemoteConfig.KEY_SHOW_LUCKY_SPIN, "5")]
     [InlineData(RemoteConfig.KEY_FORCE_PLAY_BEGIN, "true")]
-    public void TheOfflineRemoteConfiguration_AnswersItsDefaults(string key, string value)
+    public void The_offline_remote_configuration_answers_its_defaults(string key, string value)
     {
         StaticReset.ResetAll();
         var service = GameServices.Current.RemoteConfig;

@@ -18,7 +18,7 @@ public class SocialManagerTests : ProfileFixture
 
     // If activation were reported before the SDK is ready, the launch would never be counted.
     [Fact]
-    public void Creation_InitialisesTheSdkThenReportsTheActivation()
+    public void Creation_initialises_the_sdk_then_reports_the_activation()
     {
         var social = Create();
 
@@ -35,7 +35,7 @@ public class SocialManagerTests : ProfileFixture
     }
 
     [Fact]
-    public void ReturningToTheForeground_ReportsEachTime()
+    public void Returning_to_the_foreground_reports_each_time()
     {
         m_sent.IsInitialized = true;
         Create();
@@ -50,7 +50,7 @@ public class SocialManagerTests : ProfileFixture
 
     // If the reporter died with the loading scene, later launches from the background would go unreported.
     [Fact]
-    public void SurvivesSceneChanges_AndASecondCopyLeavesTheInstanceAlone()
+    public void Survives_scene_changes_and_a_second_copy_leaves_the_instance_alone()
     {
         m_sent.IsInitialized = true;
         m_runtime.Scenes.Register("Home", () => new Scene("Home"));
@@ -71,7 +71,7 @@ public class SocialManagerTests : ProfileFixture
     }
 
     [Fact]
-    public void TrackingCompleteLevel_LogsTheLevelsAppEvent()
+    public void TrackingCompleteLevel_logs_the_levels_app_event()
     {
         SocialManager.TrackingCompleteLevel(7);
 

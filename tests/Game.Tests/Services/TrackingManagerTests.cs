@@ -40,7 +40,7 @@ public class TrackingManagerTests : ProfileFixture
     // If an event or parameter name drifts, the dashboards silently lose that step of the funnel.
     [Theory]
     [MemberData(nameof(Operations))]
-    public void Operation_SendsItsEventWithExactNames(string operation)
+    public void Operation_sends_its_event_with_exact_names(string operation)
     {
         var (send, line) = s_table[operation];
 
@@ -64,7 +64,7 @@ public class TrackingManagerTests : ProfileFixture
     [InlineData(0, true)]
     [InlineData(3, true)]
     [InlineData(4, false)]
-    public void PressSwitch_OnlyInTheFirstLevels(int level, bool sent)
+    public void PressSwitch_only_in_the_first_levels(int level, bool sent)
     {
         TrackingManager.PressSwitch(level);
 
@@ -75,7 +75,7 @@ public class TrackingManagerTests : ProfileFixture
     [InlineData(PlayerType.Blue, 2, "analytics GO_HOME_DOOR player_type=\"blue\" level=2")]
     [InlineData(PlayerType.Red, 3, "analytics GO_HOME_DOOR player_type=\"red\" level=3")]
     [InlineData(PlayerType.Blue, 4, null)]
-    public void GoHomeDoor_CarriesTheColourAsLowerCaseText(PlayerType playerType, int level, string? expected)
+    public void GoHomeDoor_carries_the_colour_as_lower_case_text(PlayerType playerType, int level, string? expected)
     {
         TrackingManager.GoHomeDoor(playerType, level);
 
@@ -88,7 +88,7 @@ public class TrackingManagerTests : ProfileFixture
     [InlineData(0.0125, "0.0125")]
     [InlineData(0.0000012, "0.0000012")]
     [InlineData(double.NaN, "0")]
-    public void AdsImpression_SendsSixTextsInOrder(double? revenue, string value)
+    public void AdsImpression_sends_six_texts_in_order(double? revenue, string value)
     {
         TrackingManager.AdsImpression(new AdImpression("local-network", "rewarded-home", "rewarded-video", revenue));
 
@@ -102,7 +102,7 @@ public class TrackingManagerTests : ProfileFixture
     }
 
     [Fact]
-    public void AdsImpression_WithoutARecordSendsNothing()
+    public void AdsImpression_without_a_record_sends_nothing()
     {
         TrackingManager.AdsImpression(null);
 

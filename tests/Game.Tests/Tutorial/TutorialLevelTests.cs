@@ -16,7 +16,7 @@ public class TutorialLevelTests : LevelPlayFixture
     // If the layout and the steps drifted apart (a home area the character stops short of, a key out of reach of
     // the one jump), a new player would be stuck on the very first level.
     [Fact]
-    public void TheSolution_WalksEveryStep_AndBothCharactersFinish()
+    public void The_solution_walks_every_step_and_both_characters_finish()
     {
         var script = ScriptParser.ParseFile(Path.Combine(ContentFolder, "solutions", "level-tutorial.script"));
         Runtime.Input.AddSource(new ScriptInputSource(script));

@@ -70,7 +70,7 @@ public class TutorialTests : LevelPlayFixture
 
     // If another control acted at the first step, a new player could wander off before learning to roll right.
     [Fact]
-    public void StepZero_OnlyRightMovesRed_AndTheMaskStaysDimmedUntilItIsPressed()
+    public void Step_zero_only_right_moves_Red_and_the_mask_stays_dimmed_until_it_is_pressed()
     {
         OpenTutorialLevel();
         Assert.Equal(0, Overlay.Step);
@@ -90,7 +90,7 @@ public class TutorialTests : LevelPlayFixture
 
     // If the steps did not follow the homes and the one jump, the tutorial would hang or skip what it teaches.
     [Fact]
-    public void TheWholePath_RedHome_Switch_OneJump_BlueHome()
+    public void The_whole_path_Red_home_switch_one_jump_Blue_home()
     {
         OpenTutorialLevel();
         ObjectHome.RaiseArea(true, PlayerType.Red);
@@ -131,7 +131,7 @@ public class TutorialTests : LevelPlayFixture
     [InlineData(1, true)]
     [InlineData(2, true)]
     [InlineData(3, false)]
-    public void OnLaterLevels_TheTutorialWaitsHidden_OrIsGoneFromLevelThree(int mapLevel, bool kept)
+    public void On_later_levels_the_tutorial_waits_hidden_or_is_gone_from_level_three(int mapLevel, bool kept)
     {
         OpenLevel(mapLevel);
         TickUntilReady();
@@ -144,7 +144,7 @@ public class TutorialTests : LevelPlayFixture
     // If the hint did not take over at Red's door, or the normal controls did not return after the switch, level 1
     // would leave the player with Red in its door and no way on.
     [Fact]
-    public void MapLevelOne_AtRedsDoor_OnlyTheSwitchHintShows_ThenTheControlsReturnInBlue()
+    public void Map_level_one_at_reds_door_only_the_switch_hint_shows_then_the_controls_return_in_Blue()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -171,7 +171,7 @@ public class TutorialTests : LevelPlayFixture
 
     // If Blue got home first, there is nobody left to switch to: the hint must not show at all.
     [Fact]
-    public void MapLevelOne_TheOtherCharacterAtItsDoor_RemovesTheTutorial()
+    public void Map_level_one_the_other_character_at_its_door_removes_the_tutorial()
     {
         OpenLevel(1);
         TickUntilReady();
@@ -183,7 +183,7 @@ public class TutorialTests : LevelPlayFixture
 
     // If a gamepad could not play the tutorial, a player on a pad would be stuck on the first level.
     [Fact]
-    public void TheGamepad_PlaysTheTutorialSteps()
+    public void The_gamepad_plays_the_tutorial_steps()
     {
         OpenTutorialLevel();
         Devices.Buttons.Add(GamepadButton.DPadRight);
@@ -221,7 +221,7 @@ public class TutorialTests : LevelPlayFixture
 
     // If Blue reached its door first on levels 1 and 2, "Switch to Blue" would ask for the one already steered.
     [Fact]
-    public void MapLevelOne_WithBlueAtItsDoor_TheHintAsksForRed()
+    public void Map_level_one_with_Blue_at_its_door_the_hint_asks_for_Red()
     {
         OpenLevel(1);
         TickUntilReady();
