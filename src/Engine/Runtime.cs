@@ -46,6 +46,7 @@ public sealed class Runtime
     readonly PhaseList m_late = new(static t => t.HasLateUpdate);
     readonly List<Component> m_all = new();
     readonly List<object> m_destroyQueue = new();
+    readonly Stack<List<object>> m_destroyBatches = new();
     readonly List<IFixedStepSystem> m_fixedSystems = new();
     readonly List<IFrameSystem> m_frameSystems = new();
     readonly int m_mainThreadId;
@@ -249,13 +250,13 @@ public sealed class Runtime
     public void ApplicationPause(bool paused)
     {
         foreach (var c in m_all.ToArray())
-            if (!c.IsDestroyed) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
+            if (!c.IsDestroyed) { try { c.OnApplicationPause(paused); } catch (Exception e) { ReportError(c, "OnApplicationPause", e); } }
     }
 
     public void ApplicationQuit()
     {
         foreach (var c in m_all.ToArray())
-            if (!c.IsDestroyed) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+            if (!c.IsDestroyed) Guard(c, "OnApplicationQuit", static c => c.OnApplicationQuit());
         Quitting?.Invoke();
     }
 
@@ -291,7 +292,7 @@ public sealed class Runtime
             if (c.IsDestroyed || c.m_started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.m_started = true;
-            Guard(c, "Start", c.Start);
+            Guard(c, "Start", static c => c.Start());
         }
         EndPhase();
     }
@@ -301,13 +302,16 @@ public sealed class Runtime
     {
         while (m_destroyQueue.Count > 0)
         {
-            var batch = m_destroyQueue.ToArray();
+            var batch = m_destroyBatches.TryPop(out var kept) ? kept : new List<object>();
+            batch.AddRange(m_destroyQueue);
             m_destroyQueue.Clear();
             foreach (var item in batch)
             {
                 if (item is SceneObject o) DestroyNow(o);
                 else if (item is Component c) DestroyComponentNow(c);
             }
+            batch.Clear();
+            m_destroyBatches.Push(batch);
         }
         Scenes.ProcessPending();
     }
@@ -351,7 +355,7 @@ public sealed class Runtime
             if (c.m_awoken || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.SceneObject.IsLive) continue;
             Register(c);
             c.m_awoken = true;
-            Guard(c, "Awake", c.Awake);
+            Guard(c, "Awake", static c => c.Awake());
         }
         foreach (var c in comps)
             if (c.m_awoken && !c.m_onEnableCalled && c.IsActiveAndEnabled) CallEnable(c);
@@ -378,7 +382,7 @@ public sealed class Runtime
     void CallEnable(Component c)
     {
         c.m_onEnableCalled = true;
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, "OnEnable", static c => c.OnEnable());
         if (!c.m_started && !c.m_pendingStart && !c.IsDestroyed)
         {
             c.m_pendingStart = true;
@@ -389,7 +393,7 @@ public sealed class Runtime
     void CallDisable(Component c)
     {
         c.m_onEnableCalled = false;
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, "OnDisable", static c => c.OnDisable());
     }
 
     internal void OnComponentAdded(Component c)
@@ -397,7 +401,7 @@ public sealed class Runtime
         if (!c.SceneObject.ActiveInHierarchy) return;
         Register(c);
         c.m_awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, "Awake", static c => c.Awake());
         if (c.IsActiveAndEnabled && !c.m_onEnableCalled) CallEnable(c);
     }
 
@@ -410,7 +414,7 @@ public sealed class Runtime
 
     internal void OnActiveInHierarchyChanged(SceneObject obj, bool nowActive)
     {
-        var comps = new List<Component>();
+        var comps = RentList();
         CollectActiveChange(obj, comps);
         if (nowActive) Awaken(comps);
         else
@@ -419,6 +423,18 @@ public sealed class Runtime
                 if (c.m_onEnableCalled) CallDisable(c);
             StopSequencesOf(obj);
         }
+        ReturnList(comps);
+    }
+
+    // Lists for the life-cycle walks, kept between frames; handlers may start another walk inside one.
+    readonly Stack<List<Component>> m_lists = new();
+
+    List<Component> RentList() => m_lists.TryPop(out var list) ? list : new List<Component>();
+
+    void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        m_lists.Push(list);
     }
 
     static void CollectActiveChange(SceneObject obj, List<Component> into)
@@ -438,14 +454,14 @@ public sealed class Runtime
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var comps = new List<Component>();
+        var comps = RentList();
         Collect(obj, comps);
         foreach (var c in comps)
             if (c.m_onEnableCalled && !c.IsDestroyed) CallDisable(c);
         foreach (var c in comps)
         {
             if (c.IsDestroyed) continue;
-            if (c.m_awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.m_awoken) Guard(c, "OnDestroy", static c => c.OnDestroy());
             Sequences.StopAll(c);
             Unregister(c);
         }
@@ -453,13 +469,14 @@ public sealed class Runtime
         if (obj.Transform.Parent == null) scene?.RemoveRoot(obj);
         obj.Transform.DetachForDestroy();
         obj.MarkDestroyedRecursive();
+        ReturnList(comps);
     }
 
     void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
         if (c.m_onEnableCalled) CallDisable(c);
-        if (c.m_awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.m_awoken) Guard(c, "OnDestroy", static c => c.OnDestroy());
         Sequences.StopAll(c);
         Unregister(c);
         c.IsDestroyed = true;
@@ -468,9 +485,10 @@ public sealed class Runtime
 
     // ---- errors -----------------------------------------------------------------------------
 
-    void Guard(Component c, string what, Action call)
+    // The calls are static lambdas: a method group of the component would make a delegate on every call.
+    void Guard(Component c, string what, Action<Component> call)
     {
-        try { call(); }
+        try { call(c); }
         catch (Exception e) { ReportError(c, what, e); }
     }
 

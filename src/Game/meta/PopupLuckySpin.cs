@@ -37,6 +37,7 @@ public sealed class PopupLuckySpin : Component
     [RuntimeState] internal bool m_spining;
     [RuntimeState] internal string? m_reward;
     [RuntimeState] internal SceneObject? m_soundSpin;
+    [RuntimeState] int m_soundSpinPlay;
 
     /// <summary>Steps of the next spin chosen by a test instead of the random source.</summary>
     internal int? m_forcedSteps;
@@ -140,6 +141,7 @@ public sealed class PopupLuckySpin : Component
     {
         if (m_spining || !IsActiveAndEnabled) return;
         m_soundSpin = SoundManager.PlaySound("spin-start");
+        m_soundSpinPlay = m_soundSpin?.GetComponent<AudioHelper>()?.Plays ?? 0;
         SetInteractable(false);
         m_spining = true;
         int steps = m_forcedSteps ?? SpinWheel.DrawSteps(GameRandomSource.Current);
@@ -242,7 +244,8 @@ public sealed class PopupLuckySpin : Component
         m_spining = false;
         if (m_soundSpin != null)
         {
-            if (!m_soundSpin.IsDestroyed) SceneObject.Destroy(m_soundSpin);
+            // A finished one-shot's player may play another effect by now; that one is not ours to stop.
+            if (!m_soundSpin.IsDestroyed && m_soundSpin.GetComponent<AudioHelper>()?.Plays == m_soundSpinPlay) SceneObject.Destroy(m_soundSpin);
             m_soundSpin = null;
         }
     }

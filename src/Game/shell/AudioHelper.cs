@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Audio;
@@ -7,12 +6,17 @@ using Pimo.Engine.Scenes;
 namespace Pimo.Game;
 
 /// <summary>
-/// The component of a sound player: starts its clip, flat or at a point, and removes the player once a
-/// one-shot clip has finished (or when there was nothing to play). A looping player lives until its owner destroys it.
+/// The component of a sound player: starts its clip, flat or at a point, and once a one-shot clip has finished (or
+/// when there was nothing to play) hands the player back to the sound manager for the next effect, or removes it
+/// without one. A looping player lives until its owner destroys it.
 /// </summary>
 public sealed class AudioHelper : Component
 {
     [LevelData] AudioSource? m_source;
+    bool m_oneShot;
+
+    /// <summary>Counts the plays of this player: a reused player is a new play, and a handle kept from an older one is stale.</summary>
+    public int Plays { get; private set; }
 
     /// <summary>The player's audio source.</summary>
     public AudioSource Source => m_source ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
@@ -32,22 +36,27 @@ public sealed class AudioHelper : Component
     {
         Transform.Position = position;
         var source = Source;
+        source.Spatial = true;
         source.HearingDistance = distance;
         Begin(source, clip, loop);
     }
 
     void Begin(AudioSource source, AudioClip? clip, bool loop)
     {
+        Plays++;
         source.Clip = clip;
         source.Loop = loop;
         source.Play();
         // Without a clip nothing plays, so a looping request ends the same way as a one-shot.
-        if (!loop || clip == null) StartSequence(RemoveWhenDone(source));
+        m_oneShot = !loop || clip == null;
     }
 
-    IEnumerator RemoveWhenDone(AudioSource source)
+    protected override void Update()
     {
-        yield return Wait.Until(() => source.IsDestroyed || !source.IsPlaying);
-        Destroy(SceneObject);
+        if (!m_oneShot) return;
+        var source = Source;
+        if (!source.IsDestroyed && source.IsPlaying) return;
+        m_oneShot = false;
+        if (!SoundManager.Recycle(this)) Destroy(SceneObject);
     }
 }

@@ -25,6 +25,9 @@ public sealed class SoundManager : Component
 
     AudioSource? m_music;
     readonly List<AudioSource> m_sounds = new();
+    // One-shot players that finished wait here, switched off, for the next effect of their scene.
+    readonly Stack<AudioHelper> m_idle = new();
+    readonly Dictionary<string, string> m_playerNames = new(StringComparer.Ordinal);
     bool m_musicOn = true;
     bool m_soundOn = true;
 
@@ -137,11 +140,32 @@ public sealed class SoundManager : Component
 
     AudioHelper NewPlayer(string clipName)
     {
+        if (!m_playerNames.TryGetValue(clipName, out var name)) m_playerNames.Add(clipName, name = "Sound " + clipName);
+        var scene = Runtime.Scenes.ActiveScene;
+        while (m_idle.TryPop(out var idle))
+        {
+            // An idle player of a scene that has ended went with it.
+            if (idle.IsDestroyed || idle.SceneObject.Scene != scene) continue;
+            idle.SceneObject.Name = name;
+            idle.SceneObject.SetActive(true);
+            return idle;
+        }
         // Players belong to the scene that plays now and end with it.
         var player = SceneObject.Instantiate(m_soundPlayer!);
-        player.Name = "Sound " + clipName;
+        player.Name = name;
         if (!player.ActiveSelf) player.SetActive(true);
         return player.GetComponent<AudioHelper>()!;
+    }
+
+    /// <summary>Takes back a one-shot player whose clip has ended; false when there is no manager to keep it.</summary>
+    internal static bool Recycle(AudioHelper player)
+    {
+        if (s_api is not { IsDestroyed: false } api || player.SceneObject.Scene != Runtime.Scenes.ActiveScene) return false;
+        // A music player without a clip goes, so the next music request starts a real one.
+        if (ReferenceEquals(player.Source, api.m_music)) return false;
+        player.SceneObject.SetActive(false);
+        api.m_idle.Push(player);
+        return true;
     }
 
     AudioClip? FindClip(string clipName)
@@ -158,7 +182,7 @@ public sealed class SoundManager : Component
     {
         // Finished one-shots would otherwise pile up over a long session.
         m_sounds.RemoveAll(static s => s.IsDestroyed);
-        m_sounds.Add(source);
+        if (!m_sounds.Contains(source)) m_sounds.Add(source);
     }
 
     void SaveSettings()

@@ -45,7 +45,7 @@ public sealed class SoundManagerTests : ProfileFixture
     }
 
     List<SceneObject> Players() =>
-        m_runtime.Scenes.ActiveScene.Roots.Where(r => !r.IsDestroyed && r.GetComponent<AudioHelper>() != null).ToList();
+        m_runtime.Scenes.ActiveScene.Roots.Where(r => !r.IsDestroyed && r.ActiveSelf && r.GetComponent<AudioHelper>() != null).ToList();
 
     [Theory]
     [InlineData(-1, -1, true, true)]   // fresh install
@@ -112,11 +112,11 @@ public sealed class SoundManagerTests : ProfileFixture
         var placedShot = SoundManager.PlaySound3D(GameConstant.AUDIO_CLICK, 10, false, new Vector2(2, 0))!;
         var loop = SoundManager.PlaySound(GameConstant.AUDIO_RAIN_COIN, loop: true)!;
         Frames(29);
-        Assert.False(shot.IsDestroyed);
-        Assert.False(placedShot.IsDestroyed);
+        Assert.False(Idle(shot));
+        Assert.False(Idle(placedShot));
         Frames(2);
-        Assert.True(shot.IsDestroyed);
-        Assert.True(placedShot.IsDestroyed);
+        Assert.True(Idle(shot));
+        Assert.True(Idle(placedShot));
 
         Frames(300);
         Assert.False(loop.IsDestroyed);
@@ -124,6 +124,38 @@ public sealed class SoundManagerTests : ProfileFixture
         SceneObject.Destroy(loop);
         Assert.False(m_audio.IsPlaying(voice.Handle));
         Assert.Empty(Players());
+    }
+
+    // A finished one-shot's player is switched off and kept for the next effect of its scene, so a level's sounds
+    // make no garbage.
+    static bool Idle(SceneObject player) => player.IsDestroyed || !player.ActiveSelf;
+
+    [Fact]
+    public void A_finished_one_shot_player_plays_the_next_effect_and_a_handle_to_its_old_play_is_told_apart()
+    {
+        SceneObject.Create("Ears").AddComponent<AudioListener>();
+        SoundManager.Create();
+        var flat = SoundManager.PlaySound(GameConstant.AUDIO_CLICK)!;
+        int firstPlay = flat.GetComponent<AudioHelper>()!.Plays;
+        Frames(40);
+        Assert.True(Idle(flat));
+
+        var placed = SoundManager.PlaySound3D(GameConstant.AUDIO_CLICK, 8, false, new Vector2(3, 0))!;
+        Assert.Same(flat, placed);
+        Assert.True(placed.ActiveSelf);
+        Assert.NotEqual(firstPlay, placed.GetComponent<AudioHelper>()!.Plays);
+        // The flat play before it must not leave the placed one heard flat.
+        Assert.True(placed.GetComponent<AudioSource>()!.Spatial);
+        Assert.Equal("Sound " + GameConstant.AUDIO_CLICK, placed.Name);
+        Assert.Single(m_audio.Playing);
+
+        // Two at once need two players; both come back and the next two reuse them.
+        var other = SoundManager.PlaySound(GameConstant.AUDIO_CLICK)!;
+        Assert.NotSame(placed, other);
+        Frames(40);
+        Assert.Empty(Players());
+        var again = new[] { SoundManager.PlaySound(GameConstant.AUDIO_CLICK)!, SoundManager.PlaySound(GameConstant.AUDIO_CLICK)! };
+        Assert.Equal(new[] { placed, other }.OrderBy(p => p.GetHashCode()), again.OrderBy(p => p.GetHashCode()));
     }
 
     [Fact]
@@ -182,7 +214,8 @@ public sealed class SoundManagerTests : ProfileFixture
         var music = SoundManager.PlaySound("no-such-music", true, true)!;
         Assert.Empty(m_audio.Played);
         Frames(1);
-        Assert.All(new[] { shot, loop, placed, music }, p => Assert.True(p.IsDestroyed));
+        Assert.All(new[] { shot, loop, placed }, p => Assert.True(Idle(p)));
+        Assert.True(music.IsDestroyed);
         Assert.Single(Warnings, w => w.Contains("\"no-such-sound\""));
 
         // The broken request left no music player behind, so the real one still starts.
@@ -256,7 +289,7 @@ public sealed class SoundManagerTests : ProfileFixture
         Assert.Equal(effects, m_audio.Played.Select(v => v.Clip.Name));
         double longest = m_audio.Played.Max(v => v.Clip.Length);
         Frames((int)Math.Ceiling(longest * 60) + 2);
-        Assert.All(players, p => Assert.True(p.IsDestroyed, p.Name));
+        Assert.All(players, p => Assert.True(Idle(p), p.Name));
         Assert.Empty(Warnings);
     }
 
