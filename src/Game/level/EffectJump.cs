@@ -5,10 +5,16 @@ using Pimo.Engine.Scenes;
 
 namespace Pimo.Game;
 
-/// <summary>The landing dust of a character: removes itself when its animation has played.</summary>
+/// <summary>
+/// The landing dust of a character: when its animation has played it switches off for its owner to show it again,
+/// or removes itself when nobody keeps it.
+/// </summary>
 public sealed class EffectJump : Component
 {
     [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
+
+    /// <summary>Takes the played dust back; without it the dust is destroyed.</summary>
+    [RuntimeState] internal Action<EffectJump>? whenPlayed;
 
     readonly EffectPlayback m_playback = new();
 
@@ -18,7 +24,18 @@ public sealed class EffectJump : Component
 
     protected override void OnDestroy() => m_playback.End();
 
-    void OnPlayed() => Destroy(SceneObject);
+    /// <summary>Plays the dust again from its start, after its owner switched it back on.</summary>
+    public void Replay() => m_playback.Restart();
+
+    void OnPlayed()
+    {
+        if (whenPlayed is { } keep && !SceneObject.IsDestroyed)
+        {
+            SceneObject.SetActive(false);
+            keep(this);
+        }
+        else Destroy(SceneObject);
+    }
 }
 
 /// <summary>
@@ -58,6 +75,18 @@ internal sealed class EffectPlayback
                 $"{owner.SceneObject.Path}: the effect has neither a skeleton animation nor particle emitters; it ends at once");
             Finish();
         }
+    }
+
+    /// <summary>Plays the effect once more from its start (a kept effect shown again).</summary>
+    public void Restart()
+    {
+        if (m_owner == null) return;
+        m_done = false;
+        if (m_particles != null)
+            foreach (var emitter in m_particles)
+                if (!emitter.IsDestroyed && emitter.playOnAwake) { emitter.Clear(); emitter.Play(); }
+        if (m_skeleton is { } skeleton && !string.IsNullOrEmpty(skeleton.StartingAnimation))
+            skeleton.AnimationState.SetAnimation(skeleton.StartingAnimation, skeleton.loop);
     }
 
     public void Poll()

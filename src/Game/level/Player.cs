@@ -37,6 +37,9 @@ public sealed class Player : Component
     [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
     [LevelData] SceneObject? m_effectDead = null;
     [LevelData] SceneObject? m_effectJum = null;
+    // Landing dust that has played waits here, switched off, for the next landing.
+    readonly Stack<EffectJump> m_idleDust = new();
+    Action<EffectJump>? m_keepDust;
     [LevelData] SceneObject? m_magnet = null;
     [LevelData] SceneObject? m_active = null;
     [LevelData] SceneObject? m_effectActive = null;
@@ -436,8 +439,20 @@ public sealed class Player : Component
             if (MathF.Abs(dust.Y - me.Y) < MathF.Abs(p.Y - me.Y)) dust = p;
         }
         if (!counted) return;
+        var at = new Vector2(dust.X, dust.Y - DUST_DROP);
+        while (m_idleDust.TryPop(out var idle))
+        {
+            if (idle.IsDestroyed) continue;
+            idle.Transform.Position = at;
+            idle.SceneObject.SetActive(true);
+            idle.Replay();
+            return;
+        }
         var effect = SceneObject.Instantiate(m_effectJum, Transform.Parent);
-        effect.Transform.Position = new Vector2(dust.X, dust.Y - DUST_DROP);
+        effect.Transform.Position = at;
         effect.SetActive(true);
+        if (effect.GetComponent<EffectJump>() is { } jump) jump.whenPlayed = m_keepDust ??= KeepDust;
     }
+
+    void KeepDust(EffectJump dust) => m_idleDust.Push(dust);
 }
