@@ -8,37 +8,55 @@ public abstract class SequenceWait
 {
     internal abstract void Begin(GameTime time);
     internal abstract bool Done(GameTime time);
+
+    /// <summary>Called once the wait is over; a timed wait goes back to be handed out again.</summary>
+    internal virtual void Ended() { }
 }
 
-/// <summary>The waits a sequence yields.</summary>
+/// <summary>The waits a sequence yields. Each one is for a single yield: the timed ones are reused once they are over.</summary>
 public static class Wait
 {
+    // Per thread, as each runtime runs its sequences on its own thread; a wait dropped by a stopped sequence is
+    // simply left to the collector.
+    [ThreadStatic] static Stack<GameSecondsWait>? s_seconds;
+    [ThreadStatic] static Stack<RealSecondsWait>? s_realSeconds;
+    [ThreadStatic] static Stack<FramesWait>? s_frames;
+
     /// <summary>Game seconds: stands still while the time scale is 0.</summary>
-    public static SequenceWait Seconds(float seconds) => new GameSecondsWait(seconds);
-    public static SequenceWait RealSeconds(float seconds) => new RealSecondsWait(seconds);
-    public static SequenceWait Frames(int frames) => new FramesWait(frames);
+    public static SequenceWait Seconds(float seconds) => (s_seconds?.TryPop(out var w) == true ? w! : new GameSecondsWait()).Set(seconds);
+    public static SequenceWait RealSeconds(float seconds) => (s_realSeconds?.TryPop(out var w) == true ? w! : new RealSecondsWait()).Set(seconds);
+    public static SequenceWait Frames(int frames) => (s_frames?.TryPop(out var w) == true ? w! : new FramesWait()).Set(frames);
     public static SequenceWait Until(Func<bool> condition) => new ConditionWait(condition, true);
     public static SequenceWait While(Func<bool> condition) => new ConditionWait(condition, false);
 
-    sealed class GameSecondsWait(float seconds) : SequenceWait
+    sealed class GameSecondsWait : SequenceWait
     {
+        float m_seconds;
         double m_end;
-        internal override void Begin(GameTime time) => m_end = time.TimeAsDouble + seconds;
+        public GameSecondsWait Set(float seconds) { m_seconds = seconds; return this; }
+        internal override void Begin(GameTime time) => m_end = time.TimeAsDouble + m_seconds;
         internal override bool Done(GameTime time) => time.TimeAsDouble >= m_end - 1e-9;
+        internal override void Ended() => (s_seconds ??= new()).Push(this);
     }
 
-    sealed class RealSecondsWait(float seconds) : SequenceWait
+    sealed class RealSecondsWait : SequenceWait
     {
+        float m_seconds;
         double m_end;
-        internal override void Begin(GameTime time) => m_end = time.RealTimeAsDouble + seconds;
+        public RealSecondsWait Set(float seconds) { m_seconds = seconds; return this; }
+        internal override void Begin(GameTime time) => m_end = time.RealTimeAsDouble + m_seconds;
         internal override bool Done(GameTime time) => time.RealTimeAsDouble >= m_end - 1e-9;
+        internal override void Ended() => (s_realSeconds ??= new()).Push(this);
     }
 
-    sealed class FramesWait(int frames) : SequenceWait
+    sealed class FramesWait : SequenceWait
     {
+        int m_frames;
         int m_end;
-        internal override void Begin(GameTime time) => m_end = time.FrameCount + Math.Max(1, frames);
+        public FramesWait Set(int frames) { m_frames = frames; return this; }
+        internal override void Begin(GameTime time) => m_end = time.FrameCount + Math.Max(1, m_frames);
         internal override bool Done(GameTime time) => time.FrameCount >= m_end;
+        internal override void Ended() => (s_frames ??= new()).Push(this);
     }
 
     sealed class ConditionWait(Func<bool> condition, bool until) : SequenceWait
@@ -51,7 +69,9 @@ public static class Wait
 /// <summary>A running timed sequence; yield it from another sequence to wait for its end.</summary>
 public sealed class SequenceHandle
 {
-    internal readonly Stack<IEnumerator> m_stack = new();
+    // The routine running now; the ones it was nested in wait below it (made only when a routine nests one).
+    internal IEnumerator? m_top;
+    internal Stack<IEnumerator>? m_outer;
     internal SequenceWait? m_wait;
     internal int m_readyFrame;
     internal SequenceHandle? m_waitFor;
@@ -84,7 +104,7 @@ public sealed class SequenceRunner
             Log.WarnOnce("seq-inactive:" + owner.GetType().Name, $"A sequence was not started on inactive {owner}.");
             return h;
         }
-        h.m_stack.Push(routine);
+        h.m_top = routine;
         m_running.Add(h);
         Advance(h);
         return h;
@@ -119,6 +139,7 @@ public sealed class SequenceRunner
             if (h.m_readyFrame > time.FrameCount) continue;
             if (h.m_waitFor != null && h.m_waitFor.IsRunning) continue;
             if (h.m_wait != null && !h.m_wait.Done(time)) continue;
+            h.m_wait?.Ended();
             Advance(h);
         }
         m_running.RemoveAll(static h => !h.IsRunning);
@@ -128,9 +149,9 @@ public sealed class SequenceRunner
     {
         h.m_wait = null;
         h.m_waitFor = null;
-        while (h.IsRunning && h.m_stack.Count > 0)
+        while (h.IsRunning && h.m_top != null)
         {
-            var top = h.m_stack.Peek();
+            var top = h.m_top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -140,7 +161,7 @@ public sealed class SequenceRunner
                 return;
             }
             if (!h.IsRunning) return;
-            if (!moved) { h.m_stack.Pop(); continue; }
+            if (!moved) { h.m_top = h.m_outer is { Count: > 0 } outer ? outer.Pop() : null; continue; }
             switch (top.Current)
             {
                 case null:
@@ -157,13 +178,14 @@ public sealed class SequenceRunner
                     h.m_readyFrame = m_runtime.Time.FrameCount + 1;
                     return;
                 case IEnumerator nested:
-                    h.m_stack.Push(nested);
+                    (h.m_outer ??= new Stack<IEnumerator>()).Push(top);
+                    h.m_top = nested;
                     continue;
                 default:
                     h.m_readyFrame = m_runtime.Time.FrameCount + 1;
                     return;
             }
         }
-        if (h.m_stack.Count == 0) h.IsRunning = false;
+        if (h.m_top == null) h.IsRunning = false;
     }
 }

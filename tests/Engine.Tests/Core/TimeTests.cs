@@ -107,6 +107,33 @@ public class TimeTests : IDisposable
         Assert.False(s.handle.IsRunning);
     }
 
+    sealed class Waiter : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Run(string name, float first, float second, int depth)
+        {
+            yield return Wait.Seconds(first);
+            log.Add($"{name}1@{Time.FrameCount}");
+            if (depth > 0) yield return Run(name + "+", first, second, depth - 1);
+            yield return Wait.Seconds(second);
+            log.Add($"{name}2@{Time.FrameCount}");
+        }
+    }
+
+    // Waits are reused once over: if one went back while a sequence still waited on it, or a nested routine lost
+    // its way back out, the others' times would shift.
+    [Fact]
+    public void Reused_waits_keep_each_sequence_to_its_own_times_nested_or_not()
+    {
+        var w = SceneObject.Create("w").AddComponent<Waiter>();
+        w.StartSequence(w.Run("a", 0.5f, 1f, 0));
+        w.StartSequence(w.Run("b", 1f, 0.25f, 1));
+        var c = w.StartSequence(w.Run("c", 0.25f, 0.25f, 0));
+        c.Stop();
+        Headless.Tick(m_rt, 240);
+        Assert.Equal(new[] { "a1@30", "b1@60", "a2@90", "b+1@120", "b+2@135", "b2@150" }, w.log);
+    }
+
     [Fact]
     public void Sequences_stop_with_their_object()
     {
