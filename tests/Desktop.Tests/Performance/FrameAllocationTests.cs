@@ -93,38 +93,51 @@ public class FrameAllocationTests(ITestOutputHelper output)
     }
 
     // If a frame allocated again (a boxed enumerator, a LINQ query, a layout or a closure on the frame path), every
-    // frame would make garbage and the collector would stutter the game every few seconds. Events still allocate
-    // (an animation or a timed sequence started, an object created), but only in the frames where they happen.
+    // frame would make garbage and the collector would stutter the game every few seconds. Sounds, waits and the
+    // landing dust are reused; what still allocates are the level's own events (a pickup's effect and counters, an
+    // animation or a timed sequence started, a bullet made), and only in the frames where they happen.
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void A_level_played_by_its_solution_allocates_nothing_in_most_frames(int mapLevel, string name)
+    public void A_level_played_by_its_solution_allocates_only_in_its_event_frames(int mapLevel, string name)
     {
         var frames = Play(mapLevel, Path.Combine(Repository.Content, "solutions", $"level-{name}.script"), GamePlayScene.MARKER_LEVEL_READY, int.MaxValue);
         output.WriteLine($"{name}: {frames}");
         Assert.True(frames.Ended, $"level \"{name}\" did not end within the frame budget: {frames}");
-        Assert.True(frames.Allocating * 5 <= frames.Count, $"level \"{name}\": more than one frame in five allocated: {frames}");
+        Assert.True(frames.Allocating * 8 <= frames.Count, $"level \"{name}\": more than one frame in eight allocated: {frames}");
+        Assert.True(frames.Bytes <= 192L * frames.Count, $"level \"{name}\": more than 192 B a frame on average: {frames}");
     }
 
-    // Left alone, a level only runs its idle animations, its monsters' rounds and the camera: nearly every frame
-    // must be free of allocations, and one that is not belongs to an event (a monster's next round).
+    // The levels whose objects keep acting when nobody plays: monsters shoot (a bullet is made for each shot), maces
+    // swing on timed rounds with their sounds, and a few skeletons' handlers run on their animations' ends.
+    static readonly HashSet<string> s_levelsWithRounds = ["walkers", "flyers", "gauntlet", "maces", "treasure", "rescue", "pools"];
+
+    // Left alone, a level only runs its idle animations, its monsters' rounds and the camera: one without rounds
+    // allocates nothing at all, and one with them only in the frames of a round.
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void An_idle_level_allocates_nothing_in_nearly_every_frame(int mapLevel, string name)
+    public void An_idle_level_allocates_nothing_but_its_rounds(int mapLevel, string name)
     {
         var frames = Play(mapLevel, null, GamePlayScene.MARKER_LEVEL_READY, IDLE_FRAMES);
         output.WriteLine($"{name}: {frames}");
         Assert.Equal(IDLE_FRAMES, frames.Count);
-        Assert.True(frames.Allocating * 10 <= frames.Count, $"idle level \"{name}\": more than one frame in ten allocated: {frames}");
+        if (!s_levelsWithRounds.Contains(name))
+        {
+            Assert.True(frames.Bytes == 0, $"idle level \"{name}\" has no rounds, yet it allocated: {frames}");
+            return;
+        }
+        Assert.True(frames.Allocating * 15 <= frames.Count, $"idle level \"{name}\": more than one frame in fifteen allocated: {frames}");
+        Assert.True(frames.Bytes <= 64L * frames.Count, $"idle level \"{name}\": more than 64 B a frame on average: {frames}");
     }
 
-    // The home screen waits for the player for as long as it likes; only its once-a-second moments (the lucky-spin
-    // countdown's text, the balls' next celebration) may allocate, never the frames between them.
+    // The home screen waits for the player for as long as it likes; only its timed moments (the showcased skin's
+    // next change, the balls' next celebration) may allocate, never the frames between them.
     [Fact]
     public void The_idle_home_screen_allocates_nothing_between_its_timed_moments()
     {
         var frames = Play(null, null, MainScene.MARKER_HOME_READY, IDLE_FRAMES);
         output.WriteLine($"home: {frames}");
         Assert.Equal(IDLE_FRAMES, frames.Count);
-        Assert.True(frames.Allocating * 30 <= frames.Count, $"the idle home screen allocated in more than one frame in thirty: {frames}");
+        Assert.True(frames.Allocating * 40 <= frames.Count, $"the idle home screen allocated in more than one frame in forty: {frames}");
+        Assert.True(frames.Bytes <= 24L * frames.Count, $"the idle home screen allocated more than 24 B a frame on average: {frames}");
     }
 }
