@@ -40,7 +40,10 @@ public sealed class ObjectMonsterFire : Component
     }
 
     /// <summary>Fires one bullet from the muzzle; it flies on its own from then on.</summary>
-    public ObjectMonsterFireBullet? Shoot() => ObjectMonsterFireBullet.Fire(m_bullet, this, m_damage, m_bulletSpeed, 0);
+    // Bullets that have burst or left the level wait here, switched off, for the next shot.
+    readonly Stack<ObjectMonsterFireBullet> m_idleBullets = new();
+
+    public ObjectMonsterFireBullet? Shoot() => ObjectMonsterFireBullet.Fire(m_bullet, this, m_damage, m_bulletSpeed, 0, m_idleBullets);
 
     public void Dead()
     {

@@ -24,13 +24,29 @@ public sealed class ObjectMonsterFireBullet : Component
     Vector2 m_startPos;
     Vector2 m_scale = Vector2.One;
     bool m_subscribed;
+    bool? m_shapeTrigger;
+    Stack<ObjectMonsterFireBullet>? m_idle;
+    Component? m_shooter;
 
     public bool IsBursting => m_dead;
 
-    /// <summary>Copies the hidden template under the shooter's parent, arms it and shows it.</summary>
-    internal static ObjectMonsterFireBullet? Fire(SceneObject? template, Component shooter, int damage, float speed, int direction)
+    /// <summary>
+    /// Arms and shows a bullet: one of the shooter's spent ones when it has one, else a copy of the hidden template
+    /// under the shooter's parent.
+    /// </summary>
+    internal static ObjectMonsterFireBullet? Fire(SceneObject? template, Component shooter, int damage, float speed, int direction,
+        Stack<ObjectMonsterFireBullet>? idle = null)
     {
         if (template == null || template.IsDestroyed) return null;
+        while (idle != null && idle.TryPop(out var spent))
+        {
+            if (spent.IsDestroyed) continue;
+            spent.Rearm();
+            spent.Init(damage, speed, direction);
+            spent.SceneObject.SetActive(true);
+            spent.Launch();
+            return spent;
+        }
         var copy = SceneObject.Instantiate(template, shooter.Transform.Parent);
         var bullet = copy.GetComponent<ObjectMonsterFireBullet>();
         if (bullet == null)
@@ -39,6 +55,8 @@ public sealed class ObjectMonsterFireBullet : Component
             SceneObject.Destroy(copy);
             return null;
         }
+        bullet.m_idle = idle;
+        bullet.m_shooter = shooter;
         bullet.Init(damage, speed, direction);
         copy.SetActive(true);
         return bullet;
@@ -64,8 +82,32 @@ public sealed class ObjectMonsterFireBullet : Component
             m_skeletonAnimation.AnimationState.Complete += OnComplete;
             m_subscribed = true;
         }
+        Launch();
+    }
+
+    void Launch()
+    {
         LevelObjects.Play(m_skeletonAnimation, GameConstant.BULLET_ANIMATION_FLY, true);
         SoundManager.PlaySound3D(GameConstant.SOUND_MONSTER_SHOOT, GameConstant.MONSTER_SOUND_DISTANCE, false, Transform.Position);
+    }
+
+    // A spent bullet's shape is whole again, as the template made it.
+    void Rearm()
+    {
+        if (m_shapeTrigger is not { } trigger || GetComponent<Shape>() is not { } shape) return;
+        shape.isTrigger = trigger;
+        shape.Enabled = true;
+    }
+
+    // Back to the shooter for its next shot, or gone when the shooter is.
+    void Retire()
+    {
+        if (m_idle != null && m_shooter is { IsDestroyed: false } && !SceneObject.IsDestroyed)
+        {
+            SceneObject.SetActive(false);
+            m_idle.Push(this);
+        }
+        else Destroy(SceneObject);
     }
 
     protected override void OnDestroy()
@@ -82,7 +124,7 @@ public sealed class ObjectMonsterFireBullet : Component
             ? new Vector2(m_startPos.X - t * m_bulletSpeed * m_scale.X, m_startPos.Y)
             : new Vector2(m_startPos.X, m_startPos.Y - t * m_bulletSpeed * m_scale.Y);
         // Nothing stopped it: it has left the level.
-        if (t > GameConstant.BULLET_MAX_SECONDS) Destroy(SceneObject);
+        if (t > GameConstant.BULLET_MAX_SECONDS) Retire();
     }
 
     protected override void OnCollisionEnter(Collision collision) => Meet(collision.Tag);
@@ -117,14 +159,15 @@ public sealed class ObjectMonsterFireBullet : Component
         var shape = GetComponent<Shape>();
         if (shape != null)
         {
+            m_shapeTrigger ??= shape.isTrigger;
             shape.isTrigger = true;
             shape.Enabled = false;
         }
-        if (LevelObjects.Play(m_skeletonAnimation, GameConstant.BULLET_ANIMATION_BURST, false) == null) Destroy(SceneObject);
+        if (LevelObjects.Play(m_skeletonAnimation, GameConstant.BULLET_ANIMATION_BURST, false) == null) Retire();
     }
 
     void OnComplete(TrackEntry entry)
     {
-        if (entry.Name == GameConstant.BULLET_ANIMATION_BURST) Destroy(SceneObject);
+        if (entry.Name == GameConstant.BULLET_ANIMATION_BURST) Retire();
     }
 }

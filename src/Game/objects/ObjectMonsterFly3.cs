@@ -52,7 +52,10 @@ public sealed class ObjectMonsterFly3 : Component
         if (!m_dead) Hazards.HurtPlayer(other, m_healthReduce);
     }
 
-    public ObjectMonsterFireBullet? Shoot() => ObjectMonsterFireBullet.Fire(m_bullet, this, m_damage, m_bulletSpeed, 1);
+    // Bullets that have burst or left the level wait here, switched off, for the next shot.
+    readonly Stack<ObjectMonsterFireBullet> m_idleBullets = new();
+
+    public ObjectMonsterFireBullet? Shoot() => ObjectMonsterFireBullet.Fire(m_bullet, this, m_damage, m_bulletSpeed, 1, m_idleBullets);
 
     public void Dead()
     {

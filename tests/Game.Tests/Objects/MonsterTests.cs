@@ -16,12 +16,19 @@ public class MonsterTests : ObjectsFixture
         Assert.Fail("no " + what + " within " + seconds + " s");
     }
 
-    /// <summary>Waits for a bullet fired from now on (monsters shoot during the opening too).</summary>
+    /// <summary>Waits for a bullet fired from now on (monsters shoot during the opening too): one that was not flying a frame before.</summary>
     ObjectMonsterFireBullet NextBullet()
     {
-        var before = Bullets().ToHashSet();
-        TickUntil(() => Bullets().Any(b => !before.Contains(b)), 3, "shot");
-        return Bullets().First(b => !before.Contains(b));
+        var flying = Bullets().ToHashSet();
+        ObjectMonsterFireBullet? fired = null;
+        TickUntil(() =>
+        {
+            var now = Bullets().ToHashSet();
+            fired = now.FirstOrDefault(b => !flying.Contains(b));
+            flying = now;
+            return fired != null;
+        }, 3, "shot");
+        return fired!;
     }
 
     /// <summary>Puts a monster that moved during the opening back where the test wants it, still.</summary>
@@ -67,8 +74,28 @@ public class MonsterTests : ObjectsFixture
         Assert.True(bullet.IsDestroyed || bullet.IsBursting);
         Assert.InRange(bullet.Transform.Position.X, -7f, -6f);
         TickSeconds(0.5);
+        // Its monster is gone, so nobody keeps it for another shot.
         Assert.True(bullet.IsDestroyed);
         Assert.Equal(100, MainModel.health);
+    }
+
+    // A spent bullet is shown again for its shooter's next shot: if it came back still bursting, without its shape
+    // or where it burst, the next shot would pass through everything or never leave the wall.
+    [Fact]
+    public void A_burst_bullet_comes_back_whole_from_the_muzzle_for_the_next_shot()
+    {
+        Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3, "m_bulletSpeed": 6 }"""),
+             """{ "name": "Wall", "tag": "wall", "layer": "Wall", "position": [-2, 0.5], "components": [ { "type": "BoxShape", "size": [0.5, 3] } ] }""");
+        var first = NextBullet();
+        float muzzle = first.Transform.Position.X;
+        TickUntil(() => !first.SceneObject.ActiveSelf, 3, "the burst to end");
+        var next = NextBullet();
+        Assert.Same(first, next);
+        Assert.False(next.IsBursting);
+        Assert.True(next.GetComponent<Shape>()!.Enabled);
+        Assert.Equal(muzzle, next.Transform.Position.X, 0.2f);
+        TickUntil(() => next.IsBursting, 2, "the second burst");
+        Assert.InRange(next.Transform.Position.X, -2f, -1.5f);
     }
 
     [Fact]
@@ -218,21 +245,33 @@ public class MonsterTests : ObjectsFixture
     {
         Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3 }"""));
         var shots = new List<double>();
-        var seen = Bullets().ToHashSet();
+        // A spent bullet is shown again for a later shot: a shot is a bullet that was not flying a frame before.
+        var flying = Bullets().ToHashSet();
+        int Fired()
+        {
+            var now = Bullets().ToHashSet();
+            int fired = now.Count(b => !flying.Contains(b));
+            flying = now;
+            return fired;
+        }
         for (int i = 0; i < 3.5 / FRAME; i++)
         {
             Tick();
-            foreach (var b in Bullets().Where(b => seen.Add(b))) shots.Add(Runtime.Time.TimeAsDouble);
+            for (int n = Fired(); n > 0; n--) shots.Add(Runtime.Time.TimeAsDouble);
         }
         Assert.InRange(shots.Count, 3, 4);
         // Stand 0.3 s, then the 0.6 s attack fires at its event and ends.
         foreach (var gap in shots.Zip(shots.Skip(1), (a, b) => b - a)) Assert.Equal(0.9, gap, 0.05);
 
         Get<ObjectMonsterFire>("Fire").Dead();
-        int before = Bullets().Count(b => seen.Add(b));
-        TickSeconds(0.6);
+        int after = Fired();
+        for (int i = 0; i < 0.6 / FRAME; i++)
+        {
+            Tick();
+            after += Fired();
+        }
         Assert.Null(Object("Fire"));
-        Assert.Equal(0, before + Bullets().Count(b => seen.Add(b)));
+        Assert.Equal(0, after);
         Assert.NotNull(Object("EffectDead"));
     }
 }
