@@ -107,7 +107,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.True(frames.Bytes <= 192L * frames.Count, $"level \"{name}\": more than 192 B a frame on average: {frames}");
     }
 
-    // The levels whose objects keep acting when nobody plays: monsters shoot (a bullet is made for each shot), maces
+    // The levels whose objects keep acting when nobody plays: monsters shoot (each shooter keeps its spent bullets, but the first ones are made), maces
     // swing on timed rounds with their sounds, and a few skeletons' handlers run on their animations' ends.
     static readonly HashSet<string> s_levelsWithRounds = ["walkers", "flyers", "gauntlet", "maces", "treasure", "rescue", "pools"];
 
@@ -125,8 +125,8 @@ public class FrameAllocationTests(ITestOutputHelper output)
             Assert.True(frames.Bytes == 0, $"idle level \"{name}\" has no rounds, yet it allocated: {frames}");
             return;
         }
-        Assert.True(frames.Allocating * 15 <= frames.Count, $"idle level \"{name}\": more than one frame in fifteen allocated: {frames}");
-        Assert.True(frames.Bytes <= 64L * frames.Count, $"idle level \"{name}\": more than 64 B a frame on average: {frames}");
+        Assert.True(frames.Allocating * 20 <= frames.Count, $"idle level \"{name}\": more than one frame in twenty allocated: {frames}");
+        Assert.True(frames.Bytes <= 48L * frames.Count, $"idle level \"{name}\": more than 48 B a frame on average: {frames}");
     }
 
     // The home screen waits for the player for as long as it likes; only its timed moments (the showcased skin's
