@@ -7,9 +7,10 @@ namespace Pimo.Desktop.Tests.Performance;
 /// <summary>
 /// What the game thread allocates per frame in a real window, as the executable counts it (PIMO_FRAME_STATS)
 /// from two run seconds after the screen is ready: drawing only when something new shows (a panel's first
-/// frame builds its shapes), the rest only in the frames where something happens. A window's frame rate depends
-/// on the machine and its load, so the limits are loose: a frame path that allocated again would allocate in
-/// every frame, where these allow at most every other one (the headless tests hold the tick to tighter counts).
+/// frame builds its shapes). A window's frame rate depends on the machine and its load, so the limits are loose:
+/// a drawing path that allocated again would allocate in every frame. The tick's own allocations are held by
+/// the headless tests, where counts are deterministic; in a real-time window, start-up work finishing late on a
+/// loaded machine falls into whichever frames it reaches.
 /// </summary>
 [Parallel]
 public class WindowedFrameAllocationTests
@@ -38,7 +39,6 @@ public class WindowedFrameAllocationTests
             "--script", Path.Combine(Repository.Content, "solutions", $"level-{name}.script")], null, ExitCodes.Done);
         Assert.True(s["seconds"] > 5, string.Join(" ", s));
         Assert.True(s["draw-allocating"] <= s["seconds"], "drawing allocated in more than a frame a second: " + string.Join(" ", s));
-        Assert.True(s["allocating"] * 2 <= s["frames"], "more than every other frame allocated: " + string.Join(" ", s));
     }
 
     // The home screen in a window, left alone: nothing drawn allocates, and only its timed moments do.
@@ -49,6 +49,5 @@ public class WindowedFrameAllocationTests
         Assert.True(s["seconds"] > 8, string.Join(" ", s));
         // Only while the first popup opens (its shapes, texts and picture made) does drawing allocate.
         Assert.True(s["draw-allocating"] * 2 <= s["seconds"], "drawing allocated in more than a frame every two seconds: " + string.Join(" ", s));
-        Assert.True(s["allocating"] * 2 <= s["frames"], "more than every other frame allocated: " + string.Join(" ", s));
     }
 }
