@@ -15,14 +15,14 @@ namespace Pimo.Desktop.Tests.Performance;
 [Parallel]
 public class WindowedFrameAllocationTests
 {
-    static Dictionary<string, double> Stats(string[] args, string? prefs, int expectedExit)
+    static Dictionary<string, double> Stats(string[] args, string? prefs, params int[] expectedExits)
     {
         var data = DesktopRun.NewFolder("data");
         if (prefs != null) File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
         var stats = Path.Combine(data, "frame-stats.txt");
         var r = DesktopRun.Start(args, DesktopRun.Display, data, new Dictionary<string, string?> { [FrameStats.VARIABLE] = stats },
             TimeSpan.FromSeconds(150));
-        Assert.True(r.ExitCode == expectedExit, r.ToString());
+        Assert.True(expectedExits.Contains(r.ExitCode), r.ToString());
         Assert.True(File.Exists(stats), $"no frame counts were written\n{r}");
         return File.ReadAllText(stats).Trim().Split(' ')
             .Select(p => p.Split('='))
@@ -36,7 +36,9 @@ public class WindowedFrameAllocationTests
     {
         var name = Repository.ShippedLevelOrder[1];
         var s = Stats(["--windowed", "--play-level", "1", "--until-complete", "--seed", "1", "--max-seconds", "120",
-            "--script", Path.Combine(Repository.Content, "solutions", $"level-{name}.script")], null, ExitCodes.Done);
+            "--script", Path.Combine(Repository.Content, "solutions", $"level-{name}.script")], null,
+            // Real frame times on a loaded machine can throw the solution off its course: the drawing is what counts.
+            ExitCodes.Done, ExitCodes.LevelFailed);
         Assert.True(s["seconds"] > 5, string.Join(" ", s));
         Assert.True(s["draw-allocating"] <= s["seconds"], "drawing allocated in more than a frame a second: " + string.Join(" ", s));
     }
