@@ -26,6 +26,7 @@ public static class UiNavigation
     static Vector2 s_heldDirection;
     static double s_nextRepeat;
     static InputDevice s_lastDevice = InputDevice.Pointer;
+    static readonly GamepadButton[] s_buttons = Enum.GetValues<GamepadButton>();
     static readonly List<(UiSelectable Control, Vector2 Centre, Vector2 HalfSize)> s_candidates = new();
     static readonly HashSet<UiSelectable> s_seen = new();
     // Where the focus was in a scope that another covered, to come back to when it closes.
@@ -166,7 +167,7 @@ public static class UiNavigation
         if (input.AnyKeyDown)
         {
             bool button = false;
-            foreach (var b in Enum.GetValues<GamepadButton>()) button |= input.GetButtonDown(b);
+            foreach (var b in s_buttons) button |= input.GetButtonDown(b);
             device = button ? InputDevice.Gamepad : InputDevice.Keyboard;
         }
         else if (input.LeftStick.LengthSquared() > STICK_THRESHOLD * STICK_THRESHOLD) device = InputDevice.Gamepad;

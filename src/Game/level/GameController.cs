@@ -241,7 +241,7 @@ public static class GameController
 
         result.oldCoin = MainModel.totalCoin;
         result.coin = MainModel.levelCoin;
-        result.mapLevel = LevelManager.DevelopmentLevel is { } played ? played + 1 : mapLevel;
+        result.mapLevel = ResultMapLevel(mapLevel);
         MainModel.UpdateKeyTreasure(MainModel.levelTreasureKeys - MainModel.keyQuantity);
         MainModel.UpdateTotalCoin(Saturating.Multiply(MainModel.levelCoin, GameConstant.COIN_RATIO));
         OpenHomeScene();
@@ -256,10 +256,12 @@ public static class GameController
         result.isComplete = false;
         result.oldCoin = MainModel.totalCoin;
         result.coin = 0;
-        // A development run stores no progress: the home screen names the level that was played.
-        result.mapLevel = LevelManager.DevelopmentLevel is { } played ? played + 1 : level;
+        result.mapLevel = ResultMapLevel(level);
         TrackingManager.FailLevel(level);
     }
+
+    // A development run stores no progress: the home screen names the level that was played.
+    static int ResultMapLevel(int stored) => LevelManager.DevelopmentLevel is { } played ? played + 1 : stored;
 
     /// <summary>Leaves the level with no result to show.</summary>
     public static void QuitLevel()

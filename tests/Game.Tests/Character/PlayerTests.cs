@@ -187,21 +187,23 @@ public class PlayerTests : CharacterFixture
         Assert.Equal(0, Dust());
 
         // The next landing shows the same dust again, played from its start, and it clears away again.
-        Input.jump = true;
-        Seconds(0.1f);
-        Input.jump = false;
-        Until(() => Dust() > 0);
+        JumpAndLand();
         var again = Runtime.Scenes.ActiveScene.FindFirst<EffectJump>()!;
         Assert.True(again.SceneObject.GetComponent<ParticleEmitter>()!.IsAlive);
         Assert.Equal(RedBody.Position.X, again.Transform.Position.X, 0.2f);
         int all = Runtime.Scenes.ActiveScene.FindAll<EffectJump>(includeInactive: true).Count;
         Seconds(1f);
         Assert.Equal(0, Dust());
-        Input.jump = true;
-        Seconds(0.1f);
-        Input.jump = false;
-        Until(() => Dust() > 0);
+        JumpAndLand();
         Assert.Equal(all, Runtime.Scenes.ActiveScene.FindAll<EffectJump>(includeInactive: true).Count);
+
+        void JumpAndLand()
+        {
+            Input.jump = true;
+            Seconds(0.1f);
+            Input.jump = false;
+            Until(() => Dust() > 0);
+        }
     }
 
     // If each character drew its own win animation, or started it on its own arrival, the finish would look
