@@ -130,6 +130,7 @@ public static class LevelRun
                 bool capture = block > 0 && phase == block, raw = block > 0 && phase > block;
                 bool ours = measuring && !capture && !raw;
 
+                if (ours) FrameMarkers.Log.Begin();
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
                 long triangles0 = renderer?.TrianglesDrawn ?? 0;
@@ -161,6 +162,7 @@ public static class LevelRun
                     Raylib_cs.Raylib.EndDrawing();
                 }
                 long end = Stopwatch.GetTimestamp();
+                if (ours) FrameMarkers.Log.End();
 
                 if (ours)
                 {
@@ -253,4 +255,17 @@ public static class LevelRun
         }
         return count;
     }
+}
+
+/// <summary>
+/// Marks each measured frame in an event trace, so tools/AllocTrace can keep the allocations made inside them:
+/// `dotnet-trace collect --providers Microsoft-Windows-DotNETRuntime:0x1:5,Pimo-Frame-Bench -- frame-bench ...`.
+/// Costs nothing when no trace listens.
+/// </summary>
+[System.Diagnostics.Tracing.EventSource(Name = "Pimo-Frame-Bench")]
+sealed class FrameMarkers : System.Diagnostics.Tracing.EventSource
+{
+    public static readonly FrameMarkers Log = new();
+    [System.Diagnostics.Tracing.Event(1)] public void Begin() { if (IsEnabled()) WriteEvent(1); }
+    [System.Diagnostics.Tracing.Event(2)] public void End() { if (IsEnabled()) WriteEvent(2); }
 }
