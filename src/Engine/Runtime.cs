@@ -336,9 +336,10 @@ public sealed class Runtime
     internal void GoLive(SceneObject root, Scene scene)
     {
         root.SetSceneRecursive(scene);
-        var comps = new List<Component>();
+        var comps = RentList();
         Collect(root, comps);
         Awaken(comps);
+        ReturnList(comps);
     }
 
     static void Collect(SceneObject obj, List<Component> into)

@@ -39,6 +39,22 @@ public sealed partial class PhysicsWorld
     readonly List<ContactEvent> m_events = new();
     Component[] m_receivers = new Component[8];
     int m_contactStamp;
+    int m_pairsMade;
+
+    const int SPARE_PAIRS = 32;
+
+    /// <summary>
+    /// Makes room for the contacts of the shapes registered so far, so that contacts beginning during play find
+    /// their pairs and lists ready: shapes register while their level loads.
+    /// </summary>
+    void ReserveContacts()
+    {
+        int want = m_shapes.Count + SPARE_PAIRS;
+        for (; m_pairsMade < want; m_pairsMade++) m_pairPool.Push(new ContactPair());
+        if (m_pairs.Capacity < want) m_pairs.Capacity = Math.Max(want, m_pairs.Capacity * 2);
+        if (m_events.Capacity < 2 * want) m_events.Capacity = Math.Max(2 * want, m_events.Capacity * 2);
+        m_pairIndex.EnsureCapacity(want);
+    }
 
     /// <summary>Diffs the touching pairs of this step against the last one and queues the calls.</summary>
     void UpdateContacts()
@@ -55,7 +71,7 @@ public sealed partial class PhysicsWorld
             long key = ((long)sa.m_id << 32) | (uint)sb.m_id;
             if (!m_pairIndex.TryGetValue(key, out var pair))
             {
-                pair = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
+                if (!m_pairPool.TryPop(out pair)) { pair = new ContactPair(); m_pairsMade++; }
                 pair.A = sa;
                 pair.B = sb;
                 pair.Key = key;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using Distance = nkast.Aether.Physics2D.Collision.Distance;
@@ -32,8 +33,8 @@ public sealed partial class PhysicsWorld
     const float OverlapTolerance = 10f * 1.1920929E-07f;
 
     readonly List<FixtureInfo> m_candidates = new();
-    readonly Dictionary<long, DistanceProxy> m_boxProxies = new();
     readonly Dictionary<int, DistanceProxy> m_circleProxies = new();
+    DistanceProxy m_boxProxy = NewBoxProxy();
     TOIInput m_toi = new();
     QueryReportFixtureDelegate m_collect = null!;
     RayCastReportFixtureDelegate m_rayFirst = null!;
@@ -437,18 +438,33 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    DistanceProxy BoxProxy(Vector2 half)
+    // A ground cast's box follows its character's bounds, whose size differs by a rounding error from one step
+    // to the next, so one proxy is kept and its corners are rewritten for each query. The library keeps a
+    // proxy's points to itself; the accessor reaches them without copying.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    static extern ref AVec[] ProxyPoints(ref DistanceProxy proxy);
+
+    static DistanceProxy NewBoxProxy() => new(new APolygonShape(PolygonTools.CreateRectangle(1f, 1f), 0f) { Radius = 0f }, 0);
+
+    // The corners of a unit box in the library's order.
+    static readonly AVec[] s_unitBox = UnitBox();
+
+    static AVec[] UnitBox()
     {
-        long key = ((long)BitConverter.SingleToInt32Bits(half.X) << 32) | (uint)BitConverter.SingleToInt32Bits(half.Y);
-        if (!m_boxProxies.TryGetValue(key, out var proxy))
-        {
-            if (m_boxProxies.Count >= 256) m_boxProxies.Clear();
-            var shape = new APolygonShape(PolygonTools.CreateRectangle(half.X, half.Y), 0f) { Radius = 0f };
-            proxy = new DistanceProxy(shape, 0);
-            m_boxProxies.Add(key, proxy);
-        }
-        return proxy;
+        var proxy = NewBoxProxy();
+        return (AVec[])ProxyPoints(ref proxy).Clone();
     }
+
+    /// <summary>A box of half size centred on the origin, as the library would make it; valid until the next query.</summary>
+    internal DistanceProxy BoxProxy(Vector2 half)
+    {
+        var points = ProxyPoints(ref m_boxProxy);
+        for (int i = 0; i < points.Length; i++) points[i] = new AVec(s_unitBox[i].X * half.X, s_unitBox[i].Y * half.Y);
+        return m_boxProxy;
+    }
+
+    /// <summary>The corners of a proxy (for tests).</summary>
+    internal static AVec[] PointsOf(DistanceProxy proxy) => ProxyPoints(ref proxy);
 
     DistanceProxy CircleProxy(float radius)
     {

@@ -132,6 +132,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (s.m_id != 0) return;
         s.m_id = ++m_nextShapeId;
         m_shapes.Add(s);
+        ReserveContacts();
+        // The contact calls an object takes are looked up by reflection once per type: now, not at its first contact.
+        HandlersOf(s);
         m_hierarchyChanged = true;
         m_queryDirty = true;
         s.Transform.m_physics = this;
@@ -417,7 +420,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!s.IsActiveAndEnabled)
         {
-            if (s.m_fixtures.Count > 0) RemoveFixtures(s);
+            if (s.m_fixtures.Count > 0) RemoveFixtures(s, keep: true);
+            else if (!s.m_prepared && !s.m_removed) Prepare(s);
             if (s.m_implicitBody is { Enabled: true }) s.m_implicitBody.Enabled = false;
             s.m_built = false;
             return;
@@ -500,12 +504,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     void Rebuild(Shape s, ABody target, Body? owner)
     {
+        int layer = s.SceneObject.Layer;
+        var m = RelativeMatrix(s, owner);
+        if (s.m_fixtures.Count == 0 && KeptFixturesFit(s, owner, layer, m))
+        {
+            s.m_fixtures.AddRange(s.m_keptFixtures);
+            s.m_keptFixtures.Clear();
+            s.m_keptOwner = null;
+            s.m_built = true;
+            Attach(s, target, owner);
+            return;
+        }
+
         RemoveFixtures(s);
         s.m_built = true;
         s.RememberParameters();
-        int layer = s.SceneObject.Layer;
         s.m_builtLayer = layer;
-        var m = RelativeMatrix(s, owner);
         s.m_builtMatrix = m;
 
         var problem = s.Validate();
@@ -514,7 +528,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             Log.WarnOnce($"physics-shape:{s.SceneObject.Path}:{s.GetType().Name}", $"{s.Describe()}: {problem}; it takes no part in physics.");
             return;
         }
+        if (!BuildFixtures(s, m, layer, s.m_fixtures, out var error))
+        {
+            Log.WarnOnce($"physics-shape:{s.SceneObject.Path}:{s.GetType().Name}", $"{s.Describe()} could not be built ({error}); it takes no part in physics.");
+            return;
+        }
+        Attach(s, target, owner);
+    }
 
+    /// <summary>Whether the kept fixtures are what building the shape now would make.</summary>
+    static bool KeptFixturesFit(Shape s, Body? owner, int layer, in Matrix3x2 m) =>
+        s.m_keptFixtures.Count > 0 && s.m_keptOwner == owner && s.m_builtLayer == layer && !s.ParametersChanged() && m == s.m_builtMatrix;
+
+    bool BuildFixtures(Shape s, in Matrix3x2 m, int layer, List<Fixture> into, out string? error)
+    {
+        error = null;
         m_newShapes.Clear();
         float density = s.isTrigger || !(s.density > 0) || !float.IsFinite(s.density) ? 0f : s.density;
         try
@@ -523,9 +551,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         catch (Exception e)
         {
-            Log.WarnOnce($"physics-shape:{s.SceneObject.Path}:{s.GetType().Name}", $"{s.Describe()} could not be built ({e.Message}); it takes no part in physics.");
+            error = e.Message;
             m_newShapes.Clear();
-            return;
+            return false;
         }
 
         float friction = s.friction > 0 && float.IsFinite(s.friction) ? s.friction : 0f;
@@ -536,10 +564,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             var info = new FixtureInfo(s, f, layer, s.isTrigger);
             info.Prepare();
             f.Tag = info;
-            target.Add(f);
-            s.m_fixtures.Add(f);
+            into.Add(f);
         }
         m_newShapes.Clear();
+        return true;
+    }
+
+    void Attach(Shape s, ABody target, Body? owner)
+    {
+        foreach (var f in s.m_fixtures) target.Add(f);
         s.m_fixtureBody = target;
         if (owner != null)
         {
@@ -550,11 +583,42 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (target.BodyType != ABodyType.Static) target.Awake = true;
     }
 
-    void RemoveFixtures(Shape s)
+    /// <summary>
+    /// Builds the fixtures of a shape that is disabled when first seen (a door's doorway, a home's hit box),
+    /// so that enabling it during play only attaches them.
+    /// </summary>
+    void Prepare(Shape s)
+    {
+        s.m_prepared = true;
+        var owner = s.m_owner;
+        if (owner != null && (owner.m_body == null || owner.m_removed)) return;
+        if (s.Validate() != null) return;
+        int layer = s.SceneObject.Layer;
+        var m = RelativeMatrix(s, owner);
+        if (!BuildFixtures(s, m, layer, s.m_keptFixtures, out _))
+        {
+            s.m_keptFixtures.Clear();
+            return;
+        }
+        s.RememberParameters();
+        s.m_builtLayer = layer;
+        s.m_builtMatrix = m;
+        s.m_keptOwner = owner;
+    }
+
+    void RemoveFixtures(Shape s, bool keep = false)
     {
         var body = s.m_fixtureBody;
-        if (body != null && body.World != null)
-            foreach (var f in s.m_fixtures) body.Remove(f);
+        bool attached = body != null && body.World != null;
+        if (attached)
+            foreach (var f in s.m_fixtures) body!.Remove(f);
+        s.m_keptFixtures.Clear();
+        s.m_keptOwner = null;
+        if (keep && attached && s.m_built)
+        {
+            s.m_keptFixtures.AddRange(s.m_fixtures);
+            s.m_keptOwner = s.m_fixtureOwner;
+        }
         s.m_fixtures.Clear();
         s.m_fixtureBody = null;
         if (s.m_fixtureOwner != null)

@@ -77,6 +77,25 @@ public sealed class ParticleEmitter : Renderer
         m_cycleTime = 0;
         m_emitDebt = 0;
         m_burstDone = false;
+        Reserve(ReachableCount());
+    }
+
+    /// <summary>How many particles playing can keep alive at once: the bursts and the stream within one lifetime.</summary>
+    int ReachableCount()
+    {
+        float longest = MathF.Max(0.01f, startLifetime * (1f + MathF.Abs(variation)));
+        if (!float.IsFinite(longest)) return maxParticles;
+        float bursts = looping && duration > 0 ? MathF.Ceiling(longest / duration) + 1f : 1f;
+        float stream = MathF.Ceiling(MathF.Max(0, rateOverTime) * longest) + 1f;
+        float count = MathF.Max(0, burstCount) * bursts + stream;
+        return float.IsFinite(count) ? (int)MathF.Min(count, int.MaxValue / 2) : maxParticles;
+    }
+
+    // Sized when the effect starts, so the particle buffer does not grow frame by frame while it plays.
+    void Reserve(int count)
+    {
+        count = Math.Min(count, Math.Max(0, maxParticles));
+        if (m_particles.Length < count) Array.Resize(ref m_particles, count);
     }
 
     /// <summary>Stops emitting; the live particles finish their lives unless cleared.</summary>
@@ -92,6 +111,7 @@ public sealed class ParticleEmitter : Renderer
     public void Emit(int count)
     {
         var random = Runtime.EffectsRandom;
+        Reserve(m_count + count);
         for (int i = 0; i < count; i++) Spawn(random);
     }
 

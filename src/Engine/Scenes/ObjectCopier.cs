@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Pimo.Engine.Scenes;
 
@@ -11,21 +13,52 @@ namespace Pimo.Engine.Scenes;
 /// </summary>
 internal static class ObjectCopier
 {
+    delegate void FieldCopier(object source, object target, Dictionary<object, object> map);
+
     static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    static readonly ConcurrentDictionary<Type, FieldCopier> s_copiers = new();
+    static readonly ConcurrentDictionary<Type, bool> s_hasReferences = new();
+    static readonly MethodInfo s_copyValue = typeof(ObjectCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // Game code copies effects and sounds during play: the map and the component list of a copy are kept for
+    // the next one. A stack, because a component's OnCopied may copy again.
+    [ThreadStatic] static Stack<Scratch>? t_scratch;
+
+    sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Components = new();
+    }
 
     public static SceneObject Copy(SceneObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(template, map);
-        foreach (var (from, to) in map)
-            if (from is Component src) CopyFields(src, (Component)to, map);
-        foreach (var (from, to) in map)
-            if (from is Component src) ((Component)to).OnCopied(src);
-        return root;
+        var pool = t_scratch ??= new Stack<Scratch>();
+        var scratch = pool.Count > 0 ? pool.Pop() : new Scratch();
+        try
+        {
+            var root = CopyTree(template, scratch);
+            foreach (var (from, to) in scratch.Components) CopierOf(from.GetType())(from, to, scratch.Map);
+            foreach (var (from, to) in scratch.Components) to.OnCopied(from);
+            return root;
+        }
+        finally
+        {
+            scratch.Map.Clear();
+            scratch.Components.Clear();
+            pool.Push(scratch);
+        }
     }
 
-    static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map)
+    /// <summary>Builds what copying the tree's component types needs, so the first copy during play does not.</summary>
+    public static void Prepare(SceneObject template)
     {
+        foreach (var c in template.Components) CopierOf(c.GetType());
+        foreach (var child in template.Transform.Children) Prepare(child.SceneObject);
+    }
+
+    static SceneObject CopyTree(SceneObject source, Scratch scratch)
+    {
+        var map = scratch.Map;
         var copy = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer, Id = source.Id };
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.CopyLocalFrom(source.Transform);
@@ -38,11 +71,12 @@ internal static class ObjectCopier
             cc.Enabled = c.Enabled;
             copy.AddComponent(cc);
             map[c] = cc;
+            scratch.Components.Add((c, cc));
         }
         foreach (var child in source.Transform.Children)
         {
             if (child.SceneObject.IsDestroyed) continue;
-            var childCopy = CopyTree(child.SceneObject, map);
+            var childCopy = CopyTree(child.SceneObject, scratch);
             copy.Transform.AttachChildRaw(childCopy.Transform);
         }
         return copy;
@@ -63,11 +97,44 @@ internal static class ObjectCopier
         return list.ToArray();
     });
 
-    static void CopyFields(object source, object target, Dictionary<object, object> map)
+    static FieldCopier CopierOf(Type type) => s_copiers.GetOrAdd(type, static t =>
+        RuntimeFeature.IsDynamicCodeCompiled ? EmitCopier(t) : new FieldCopier(CopyFieldsByReflection));
+
+    // Reading and writing fields through reflection boxes every number, flag, vector and colour of every copy;
+    // a method made for the type moves them directly and sends only the rest through CopyValue.
+    static FieldCopier EmitCopier(Type type)
+    {
+        var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var f in CopyableFields(type))
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!CopiedAsIs(f.FieldType))
+            {
+                if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, s_copyValue);
+                il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldCopier>();
+    }
+
+    static void CopyFieldsByReflection(object source, object target, Dictionary<object, object> map)
     {
         foreach (var f in CopyableFields(source.GetType()))
             f.SetValue(target, CopyValue(f.GetValue(source), map));
     }
+
+    /// <summary>Whether CopyValue hands back every value of a field of this type unchanged.</summary>
+    static bool CopiedAsIs(Type type) =>
+        type == typeof(string) || type.IsPrimitive || type.IsEnum || (type.IsValueType && !HasReferenceFields(type));
 
     static object? CopyValue(object? value, Dictionary<object, object> map)
     {
@@ -116,10 +183,10 @@ internal static class ObjectCopier
         return value;
     }
 
-    static bool HasReferenceFields(Type type)
+    static bool HasReferenceFields(Type type) => s_hasReferences.GetOrAdd(type, static t =>
     {
-        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) return true;
         return false;
-    }
+    });
 }

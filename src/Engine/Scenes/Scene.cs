@@ -46,13 +46,13 @@ public sealed class Scene
     public SceneObject? Find(string path)
     {
         var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
+        var rootName = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
         foreach (var r in m_roots)
         {
-            if (r.Name != rootName || r.IsDestroyed) continue;
+            if (!rootName.SequenceEqual(r.Name) || r.IsDestroyed) continue;
             if (slash < 0) return r;
-            var found = r.Find(path[(slash + 1)..]);
-            if (found != null) return found;
+            var found = r.Transform.Find(path.AsSpan(slash + 1));
+            if (found != null) return found.SceneObject;
         }
         return null;
     }
@@ -61,8 +61,16 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in m_roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills results (cleared first) with every component of type T in the scene; returns their number.</summary>
+    public int FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var r in m_roots) r.CollectInChildren(results, includeInactive);
+        return results.Count;
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class

@@ -154,7 +154,15 @@ public sealed class SceneObject
         return list;
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Fills results (cleared first) with the components of type T here and below; returns their number.</summary>
+    public int GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+        return results.Count;
+    }
+
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !m_activeSelf) return;
         foreach (var c in m_components)
@@ -197,9 +205,23 @@ public sealed class SceneObject
                 throw new InvalidOperationException($"'{Name}' cannot be moved from a live scene under a detached object.");
             else SetSceneRecursive(newScene);
         }
-        foreach (var c in GetComponentsInChildren<Component>(true))
-            if (c.m_awoken) c.OnTransformParentChanged();
+        // A walk over a kept list: handlers may re-parent again, which starts another walk.
+        var pool = t_lists ??= new Stack<List<Component>>();
+        var comps = pool.Count > 0 ? pool.Pop() : new List<Component>();
+        try
+        {
+            CollectInChildren(comps, true);
+            foreach (var c in comps)
+                if (c.m_awoken) c.OnTransformParentChanged();
+        }
+        finally
+        {
+            comps.Clear();
+            pool.Push(comps);
+        }
     }
+
+    [ThreadStatic] static Stack<List<Component>>? t_lists;
 
     internal void SetSceneRecursive(Scene? scene)
     {
@@ -207,6 +229,12 @@ public sealed class SceneObject
         Scene = scene;
         foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
     }
+
+    /// <summary>
+    /// Prepares what copying this template needs (per component type), so that its first
+    /// <see cref="Instantiate(SceneObject, Transform?)"/> during play costs no more than the later ones.
+    /// </summary>
+    public static void PrepareInstantiate(SceneObject template) => ObjectCopier.Prepare(template);
 
     /// <summary>Deep-copies a template with its components and children and places the copy under parent.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
