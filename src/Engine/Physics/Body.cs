@@ -67,6 +67,8 @@ public sealed class Body : Component
 
     internal Joint? m_freezeJoint;
     internal bool m_freezeJointKeepsRotation;
+    // The last freeze's joint, made ready again for the next freeze instead of building a new one.
+    internal Joint? m_spareFreezeJoint;
     internal float m_frozenX;
 
     internal bool m_hasMoveTarget;

@@ -244,6 +244,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             }
             b.m_shapes.Clear();
             b.m_freezeJoint = null;
+            b.m_spareFreezeJoint = null;
             if (b.m_body!.World != null) m_world.Remove(b.m_body);
             if (b.m_triggerBody?.World != null) m_world.Remove(b.m_triggerBody);
             b.m_triggerBody = null;
@@ -381,6 +382,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         {
             if (joint.World != null) m_world.Remove(joint);
             b.m_freezeJoint = null;
+            b.m_spareFreezeJoint = joint;
             joint = null;
         }
         if (!want || joint != null) return;
@@ -390,8 +392,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var p = ab.Position;
         b.m_frozenX = p.X;
         var axis = new AVec(0f, 1f);
-        if (b.freezeRotation) joint = new APrismaticJoint(m_anchor, ab, p, axis, true);
-        else joint = new AWheelJoint(m_anchor, ab, p, axis, true) { Frequency = 0f };
+        var spare = b.m_spareFreezeJoint;
+        b.m_spareFreezeJoint = null;
+        if (b.freezeRotation)
+            joint = spare is APrismaticJoint pj ? FreezeJoints.Rearm(pj, p, axis) : new APrismaticJoint(m_anchor, ab, p, axis, true);
+        else
+            joint = spare is AWheelJoint wj ? FreezeJoints.Rearm(wj, p, axis) : new AWheelJoint(m_anchor, ab, p, axis, true) { Frequency = 0f };
         m_world.Add(joint);
         b.m_freezeJoint = joint;
         b.m_freezeJointKeepsRotation = b.freezeRotation;
@@ -604,6 +610,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         s.m_builtLayer = layer;
         s.m_builtMatrix = m;
         s.m_keptOwner = owner;
+        // Kept switched off until the shape is enabled.
+        if (owner == null) s.m_implicitBody ??= CreateImplicitBody(s);
     }
 
     void RemoveFixtures(Shape s, bool keep = false)

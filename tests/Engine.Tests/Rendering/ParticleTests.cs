@@ -62,4 +62,28 @@ public class ParticleTests
         }
         finally { rt.Shutdown(); }
     }
+
+    // If the particle buffer grew while an effect played, each new effect would allocate frame after frame.
+    [Fact]
+    public void A_playing_effect_allocates_nothing_after_it_starts()
+    {
+        StaticReset.ResetAll();
+        var rt = new Runtime();
+        try
+        {
+            var e = SceneObject.Create("Dust").AddComponent<ParticleEmitter>();
+            e.rateOverTime = 80;
+            e.burstCount = 20;
+            e.duration = 0.4f;
+            e.startLifetime = 1.2f;
+            e.Play();
+            rt.Tick(FRAME);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 180; i++) e.Simulate((float)FRAME);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            Assert.InRange(e.ParticleCount, 100, e.maxParticles);
+        }
+        finally { rt.Shutdown(); }
+    }
 }

@@ -9,6 +9,19 @@ public class PreferenceStoreTests : StorageFolder
 
     IPreferenceStore Open(string kind) => kind == "memory" ? new MemoryPreferenceStore() : new FilePreferenceStore(Main);
 
+    // If every set of a number boxed it, counting coins during play would leave garbage behind.
+    [Theory, MemberData(nameof(Kinds))]
+    public void Setting_a_stored_number_again_allocates_nothing(string kind)
+    {
+        var store = Open(kind);
+        store.SetInt("user-coin", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 100; i++) store.SetInt("user-coin", i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(99, store.GetInt("user-coin"));
+    }
+
     // If a key holds the other type, then the caller gets its default and never a converted value.
     [Theory, MemberData(nameof(Kinds))]
     public void Reads_of_the_wrong_type_or_of_absent_keys_give_the_default(string kind)
