@@ -204,6 +204,12 @@ public sealed class Body : Component
         if (m_body != null) m_body.Awake = true;
     }
 
+    /// <summary>
+    /// Builds now what holding x (<see cref="freezeX"/>) needs, for a body that will freeze during play: its first
+    /// freeze then costs no more than the later ones. Call it once the body is awake, while the level loads.
+    /// </summary>
+    public void PrepareFreezeX() => m_world?.PrepareFreeze(this);
+
     protected internal override void Awake()
     {
         m_world = Runtime.Physics;

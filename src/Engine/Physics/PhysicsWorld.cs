@@ -23,11 +23,12 @@ namespace Pimo.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem
 {
-    static readonly IComparer<Body> s_depthOrder = Comparer<Body>.Create(static (a, b) =>
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every sort.
+    static readonly Comparison<Body> s_depthOrder = static (a, b) =>
     {
         int c = a.m_depth.CompareTo(b.m_depth);
         return c != 0 ? c : a.m_order.CompareTo(b.m_order);
-    });
+    };
     static readonly Predicate<Body> s_bodyRemoved = static b => b.m_removed;
     static readonly Predicate<Shape> s_shapeRemoved = static s => s.m_removed;
     static readonly Predicate<HingeJoint> s_jointRemoved = static j => j.m_removed;
@@ -405,6 +406,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (v.X != 0) ab.LinearVelocity = new AVec(0f, v.Y);
     }
 
+    /// <summary>Builds the joint a body's first freeze will use, so that freeze costs nothing during play.</summary>
+    internal void PrepareFreeze(Body b)
+    {
+        if (b.m_body is not { } ab || b.m_freezeJoint != null || b.m_spareFreezeJoint != null) return;
+        var axis = new AVec(0f, 1f);
+        b.m_spareFreezeJoint = b.freezeRotation
+            ? new APrismaticJoint(m_anchor, ab, ab.Position, axis, true)
+            : new AWheelJoint(m_anchor, ab, ab.Position, axis, true) { Frequency = 0f };
+    }
+
     static void MoveFreezeAnchor(Body b)
     {
         var ab = b.m_body!;
@@ -514,8 +525,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var m = RelativeMatrix(s, owner);
         if (s.m_fixtures.Count == 0 && KeptFixturesFit(s, owner, layer, m))
         {
-            s.m_fixtures.AddRange(s.m_keptFixtures);
-            s.m_keptFixtures.Clear();
+            (s.m_fixtures, s.m_keptFixtures) = (s.m_keptFixtures, s.m_fixtures);
             s.m_keptOwner = null;
             s.m_built = true;
             Attach(s, target, owner);
@@ -624,7 +634,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         s.m_keptOwner = null;
         if (keep && attached && s.m_built)
         {
-            s.m_keptFixtures.AddRange(s.m_fixtures);
+            (s.m_fixtures, s.m_keptFixtures) = (s.m_keptFixtures, s.m_fixtures);
             s.m_keptOwner = s.m_fixtureOwner;
         }
         s.m_fixtures.Clear();

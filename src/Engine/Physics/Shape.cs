@@ -30,10 +30,10 @@ public abstract class Shape : Component
     internal ABody? m_implicitBody;
     internal ABody? m_fixtureBody;
     internal Body? m_fixtureOwner;
-    internal readonly List<Fixture> m_fixtures = new();
+    internal List<Fixture> m_fixtures = new();
     // Fixtures of a disabled shape (or one not yet enabled), built in the frame of m_keptOwner; enabling it again
     // unchanged puts them back instead of building new ones.
-    internal readonly List<Fixture> m_keptFixtures = new();
+    internal List<Fixture> m_keptFixtures = new();
     internal Body? m_keptOwner;
     internal bool m_prepared;
     internal readonly List<ContactPair> m_pairs = new(8);

@@ -111,6 +111,8 @@ public sealed class CharacterController2D : Component
     {
         // Until it first stands on ground, a character restarts where the level placed it.
         if (m_body != null) GameController.SavePoint(m_body.Position, m_playerType);
+        // It freezes each time its player lets go.
+        m_body?.PrepareFreezeX();
     }
 
     protected override void OnDestroy()

@@ -88,6 +88,7 @@ public class ReuseTests : PhysicsScene
         slope.Transform.LocalRotation = 20f;
         var ball = Ball("ball", new Vector2(0, 0.56f));
         var body = ball.GetComponent<Body>()!;
+        body.PrepareFreezeX();
         Steps(10);
 
         var held = new float[4];
@@ -105,7 +106,7 @@ public class ReuseTests : PhysicsScene
             body.freezeX = false;
             Steps(20);
             rolled[round] = ball.Transform.Position.X;
-            if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(held, stayed);
         for (int round = 0; round < 4; round++) Assert.True(rolled[round] < held[round] - 0.05f, "let go, the ball rolls down");
