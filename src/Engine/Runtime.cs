@@ -328,18 +328,43 @@ public sealed class Runtime
     internal void GoLiveScene(Scene scene)
     {
         foreach (var root in scene.Roots.ToArray()) root.SetSceneRecursive(scene);
-        var comps = new List<Component>();
+        scene.ReserveRoots(SPAWNED_ROOTS);
+        var comps = RentList();
         foreach (var root in scene.Roots.ToArray()) Collect(root, comps);
+        Reserve(comps.Count);
         Awaken(comps);
+        ReturnList(comps);
     }
+
+    // Room kept at the root of a loaded scene for the effects and sounds spawned there during play.
+    const int SPAWNED_ROOTS = 64;
 
     internal void GoLive(SceneObject root, Scene scene)
     {
         root.SetSceneRecursive(scene);
         var comps = RentList();
         Collect(root, comps);
+        Reserve(comps.Count);
         Awaken(comps);
         ReturnList(comps);
+    }
+
+    /// <summary>
+    /// Makes room for a tree's components, the inactive ones too: they register when first activated, which
+    /// happens during play (a key appearing, a tutorial step), and the lists should not grow then.
+    /// </summary>
+    void Reserve(int components)
+    {
+        EnsureRoom(m_all, components);
+        m_fixed.Reserve(components);
+        m_update.Reserve(components);
+        m_late.Reserve(components);
+    }
+
+    static void EnsureRoom<T>(List<T> list, int more)
+    {
+        int want = list.Count + more;
+        if (list.Capacity < want) list.Capacity = Math.Max(want, list.Capacity * 2);
     }
 
     static void Collect(SceneObject obj, List<Component> into)
@@ -546,6 +571,12 @@ public sealed class Runtime
         }
 
         public void Remove(Component c) => m_items.Remove(c);
+
+        public void Reserve(int more)
+        {
+            EnsureRoom(m_items, more);
+            if (m_snapshot.Length < m_items.Capacity) m_snapshot = new Component[m_items.Capacity];
+        }
 
         public void Run(Runtime rt, Action<Component> call)
         {

@@ -438,7 +438,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!s.IsActiveAndEnabled)
         {
             if (s.m_fixtures.Count > 0) RemoveFixtures(s, keep: true);
-            else if (!s.m_prepared && !s.m_removed) Prepare(s);
+            else if (!s.m_prepared && !s.m_removed && !s.Enabled && s.SceneObject.ActiveInHierarchy) Prepare(s);
             if (s.m_implicitBody is { Enabled: true }) s.m_implicitBody.Enabled = false;
             s.m_built = false;
             return;
@@ -534,6 +534,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
         RemoveFixtures(s);
         s.m_built = true;
+        s.m_prepared = true;
         s.RememberParameters();
         s.m_builtLayer = layer;
         s.m_builtMatrix = m;
@@ -600,8 +601,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     /// <summary>
-    /// Builds the fixtures of a shape that is disabled when first seen (a door's doorway, a home's hit box),
-    /// so that enabling it during play only attaches them.
+    /// Builds the fixtures of a shape that is switched off when first seen and never built (a home's doorway),
+    /// so that switching it on during play only attaches them.
     /// </summary>
     void Prepare(Shape s)
     {

@@ -42,6 +42,12 @@ public sealed class Scene
     }
     internal int IndexOfRoot(SceneObject obj) => m_roots.IndexOf(obj);
 
+    internal void ReserveRoots(int more)
+    {
+        int want = m_roots.Count + more;
+        if (m_roots.Capacity < want) m_roots.Capacity = want;
+    }
+
     /// <summary>Finds an object by a path whose first part names a root, such as "Canvas/Main/ButtonPlay".</summary>
     public SceneObject? Find(string path)
     {

@@ -159,6 +159,18 @@ public class ReuseTests : PhysicsScene
         shape.Enabled = true;
         Steps(1);
         Assert.NotNull(World.OverlapPoint(new Vector2(0, 1.9f), LayerMask.Everything));
+        Assert.Single(shape.m_fixtures);
+
+        // Switched off by its object too, and synced again and again while off, it still comes back once.
+        shape.Enabled = false;
+        door.SetActive(false);
+        Steps(3);
+        door.SetActive(true);
+        Steps(3);
+        shape.Enabled = true;
+        Steps(1);
+        Assert.Single(shape.m_fixtures);
+        Assert.Empty(shape.m_keptFixtures);
 
         shape.Enabled = false;
         Steps(1);

@@ -113,7 +113,7 @@ public sealed class ShapePainter
     {
         if (m_recording != null)
         {
-            m_recording.Add(a, b, c, m_recordingShadow);
+            Record(a, b, c);
             return;
         }
         if (m_clipper.IsActive) m_clipper.Clip(a, b, c, Sink);
@@ -370,6 +370,21 @@ public sealed class ShapePainter
     ShapeMesh? m_recording;
     bool m_recordingShadow;
     float m_recordScale;
+    // A shape is recorded here first, then stored in its mesh at its final size: filled triangle by triangle,
+    // each mesh would grow through a string of ever larger arrays.
+    Vertex[] m_recordBody = new Vertex[384];
+    Vertex[] m_recordShadow = new Vertex[384];
+    int m_recordBodyCount, m_recordShadowCount;
+
+    void Record(in Vertex a, in Vertex b, in Vertex c)
+    {
+        ref var list = ref m_recordingShadow ? ref m_recordShadow : ref m_recordBody;
+        ref int count = ref m_recordingShadow ? ref m_recordShadowCount : ref m_recordBodyCount;
+        if (count + 3 > list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = a;
+        list[count++] = b;
+        list[count++] = c;
+    }
 
     /// <summary>
     /// Draws a shape from the triangles kept in <paramref name="mesh"/> when its style, centre, parts and the
@@ -390,9 +405,11 @@ public sealed class ShapePainter
             m_recordScale = scale;
             mesh.Begin(style, centre, parts, scale);
             m_recording = mesh;
+            m_recordBodyCount = m_recordShadowCount = 0;
             try { DrawShape(style, centre, parts); }
             finally
             {
+                mesh.Store(m_recordBody.AsSpan(0, m_recordBodyCount), m_recordShadow.AsSpan(0, m_recordShadowCount));
                 m_recording = null;
                 m_recordingShadow = false;
                 Matrix = matrix;
@@ -477,7 +494,7 @@ public sealed class ShapeMesh
     ShapeParts m_parts;
     float m_scale;
     bool m_valid;
-    Vertex[] m_body = new Vertex[48];
+    Vertex[] m_body = [];
     Vertex[] m_shadow = [];
     int m_bodyCount, m_shadowCount;
 
@@ -510,13 +527,19 @@ public sealed class ShapeMesh
         m_valid = true;
     }
 
-    internal void Add(in Vertex a, in Vertex b, in Vertex c, bool shadow)
+    /// <summary>Keeps the triangles just recorded; the arrays are reused while the shape fits in them.</summary>
+    internal void Store(ReadOnlySpan<Vertex> body, ReadOnlySpan<Vertex> shadow)
     {
-        ref var list = ref shadow ? ref m_shadow : ref m_body;
-        ref int count = ref shadow ? ref m_shadowCount : ref m_bodyCount;
-        if (count + 3 > list.Length) Array.Resize(ref list, Math.Max(48, list.Length * 2));
-        list[count++] = a;
-        list[count++] = b;
-        list[count++] = c;
+        Keep(body, ref m_body);
+        Keep(shadow, ref m_shadow);
+        m_bodyCount = body.Length;
+        m_shadowCount = shadow.Length;
+    }
+
+    static void Keep(ReadOnlySpan<Vertex> triangles, ref Vertex[] into)
+    {
+        // A look that grows a little (a bar filling, a zoom) gets some room, so it does not reallocate each frame.
+        if (into.Length < triangles.Length) into = new Vertex[into.Length == 0 ? triangles.Length : triangles.Length + triangles.Length / 4];
+        triangles.CopyTo(into);
     }
 }
