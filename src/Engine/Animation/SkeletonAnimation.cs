@@ -102,6 +102,18 @@ public sealed class SkeletonAnimation : Renderer
 /// <summary>What the world and the UI skeleton components share: building a skeleton from their fields.</summary>
 internal static class SkeletonSetup
 {
+    /// <summary>Reads the skeleton data a world or UI skeleton names, so its first showing reads no file.</summary>
+    public static void Preload(Component component)
+    {
+        var name = component switch
+        {
+            SkeletonAnimation a => a.skeletonName,
+            SkeletonGraphic g => g.skeletonName,
+            _ => null,
+        };
+        if (!string.IsNullOrWhiteSpace(name)) SkeletonLibrary.Find(name);
+    }
+
     public static (Skeleton, AnimationState) Build(string skeletonName, string skinName, string animationName, bool loop,
         bool flipX, bool flipY, Component owner)
     {

@@ -58,8 +58,7 @@ public abstract partial class Tween
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        return new ValueTween<Accessor<TValue>, TValue, TMath>(
-            new Accessor<TValue>(get, set), static a => a.Get(), static (a, v) => a.Set(v), end, end, duration);
+        return new AccessorTween<TValue, TMath>(get, set, end, duration);
     }
 
     static Tween ToTarget<T, TValue, TMath>(T target, Func<T, TValue> get, Action<T, TValue> set, TValue end, float duration)

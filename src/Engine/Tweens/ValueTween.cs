@@ -37,11 +37,35 @@ internal readonly struct ColorMath : ITweenMath<Color>
     }
 }
 
-/// <summary>A getter and setter pair without a target, for the target-less overloads.</summary>
-internal sealed class Accessor<T>(Func<T> get, Action<T> set)
+/// <summary>Tweens a value read and written through a getter and setter without a target (the target-less overloads).</summary>
+internal sealed class AccessorTween<TValue, TMath> : Tween
+    where TMath : struct, ITweenMath<TValue>
 {
-    public readonly Func<T> Get = get;
-    public readonly Action<T> Set = set;
+    readonly Func<TValue> m_get;
+    readonly Action<TValue> m_set;
+    readonly TValue m_endSetting;
+    TValue m_start;
+    TValue m_end;
+
+    internal AccessorTween(Func<TValue> get, Action<TValue> set, TValue end, float duration) : base(duration)
+    {
+        m_get = get;
+        m_set = set;
+        m_start = end;
+        m_endSetting = end;
+        m_end = end;
+    }
+
+    private protected override void OnStartup()
+    {
+        m_start = m_get();
+        m_end = m_relative ? default(TMath).Add(m_start, m_endSetting) : m_endSetting;
+    }
+
+    private protected override float Distance() => default(TMath).Distance(m_start, m_end);
+
+    private protected override void Render(int loop, float pos) =>
+        m_set(default(TMath).Lerp(m_start, m_end, Factor(loop, pos)));
 }
 
 /// <summary>Tweens a value read and written through delegates on a context object (no closures per frame).</summary>

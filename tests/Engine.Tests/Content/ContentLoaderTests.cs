@@ -1,3 +1,4 @@
+using Pimo.Engine.Animation;
 using System.Numerics;
 using Pimo.Engine.Content;
 using Pimo.Engine.Physics;
@@ -86,6 +87,34 @@ public class ContentLoaderTests
             return inner.Exists(path);
         }
         public byte[] Read(string path) => inner.Read(path);
+    }
+
+    // If a hidden object's skeleton file were read when it first showed, that frame of play would stall on the disk.
+    [Fact]
+    public void Building_a_level_reads_the_skeletons_of_its_hidden_objects()
+    {
+        StaticReset.ResetAll();
+        var folder = Directory.CreateTempSubdirectory("pimo-skeletons-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "probe.json"), """{ "animations": { "spin": { "duration": 1 } }, "skins": { "s": {} } }""");
+            SkeletonLibrary.Folder = folder;
+            var files = new MemoryContentSource();
+            files.Add("levels/level-a.json", """
+                { "name": "level-a", "children": [ { "name": "Effect", "active": false,
+                  "components": [ { "type": "SkeletonAnimation", "skeletonName": "probe" } ] } ] }
+                """);
+            var level = new ContentLoader(files).LoadOrThrow("levels/level-a.json").Build()[0];
+            File.Delete(Path.Combine(folder, "probe.json"));
+
+            var art = level.Transform.Find("Effect")!.SceneObject.GetComponent<SkeletonAnimation>()!;
+            Assert.NotNull(art.SkeletonData.FindAnimation("spin"));
+        }
+        finally
+        {
+            StaticReset.ResetAll();
+            Directory.Delete(folder, true);
+        }
     }
 
     // If every placement asked the folder again, a chain of prefabs would list the folder once per object per level of depth.
