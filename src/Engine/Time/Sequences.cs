@@ -21,13 +21,17 @@ public static class Wait
     [ThreadStatic] static Stack<GameSecondsWait>? s_seconds;
     [ThreadStatic] static Stack<RealSecondsWait>? s_realSeconds;
     [ThreadStatic] static Stack<FramesWait>? s_frames;
+    [ThreadStatic] static Stack<ConditionWait>? s_conditions;
 
     /// <summary>Game seconds: stands still while the time scale is 0.</summary>
     public static SequenceWait Seconds(float seconds) => (s_seconds?.TryPop(out var w) == true ? w! : new GameSecondsWait()).Set(seconds);
     public static SequenceWait RealSeconds(float seconds) => (s_realSeconds?.TryPop(out var w) == true ? w! : new RealSecondsWait()).Set(seconds);
     public static SequenceWait Frames(int frames) => (s_frames?.TryPop(out var w) == true ? w! : new FramesWait()).Set(frames);
-    public static SequenceWait Until(Func<bool> condition) => new ConditionWait(condition, true);
-    public static SequenceWait While(Func<bool> condition) => new ConditionWait(condition, false);
+    public static SequenceWait Until(Func<bool> condition) => Condition(condition, true);
+    public static SequenceWait While(Func<bool> condition) => Condition(condition, false);
+
+    static SequenceWait Condition(Func<bool> condition, bool until) =>
+        (s_conditions?.TryPop(out var w) == true ? w! : new ConditionWait()).Set(condition, until);
 
     sealed class GameSecondsWait : SequenceWait
     {
@@ -59,10 +63,26 @@ public static class Wait
         internal override void Ended() => (s_frames ??= new()).Push(this);
     }
 
-    sealed class ConditionWait(Func<bool> condition, bool until) : SequenceWait
+    sealed class ConditionWait : SequenceWait
     {
+        Func<bool>? m_condition;
+        bool m_until;
+
+        public ConditionWait Set(Func<bool> condition, bool until)
+        {
+            m_condition = condition;
+            m_until = until;
+            return this;
+        }
+
         internal override void Begin(GameTime time) { }
-        internal override bool Done(GameTime time) => condition() == until;
+        internal override bool Done(GameTime time) => m_condition!() == m_until;
+
+        internal override void Ended()
+        {
+            m_condition = null;
+            (s_conditions ??= new()).Push(this);
+        }
     }
 }
 

@@ -184,7 +184,7 @@ public abstract partial class Tween
     public Tween OnKill(Action? action) { m_onKill = action; return this; }
 
     /// <summary>A wait for timed sequences: over when the tween completes or is killed.</summary>
-    public SequenceWait WaitForCompletion() => new CompletionWait(this);
+    public SequenceWait WaitForCompletion() => (s_completionWaits?.TryPop(out var w) == true ? w! : new CompletionWait()).Set(this);
 
     // ---- controls ---------------------------------------------------------------------------
 
@@ -533,9 +533,26 @@ public abstract partial class Tween
         return 0f;
     }
 
-    sealed class CompletionWait(Tween tween) : SequenceWait
+    // Like the timed waits, each is for one yield and is handed out again once over.
+    [ThreadStatic] static Stack<CompletionWait>? s_completionWaits;
+
+    sealed class CompletionWait : SequenceWait
     {
+        Tween? m_tween;
+
+        public CompletionWait Set(Tween tween)
+        {
+            m_tween = tween;
+            return this;
+        }
+
         internal override void Begin(GameTime time) { }
-        internal override bool Done(GameTime time) => !tween.IsActive || tween.IsComplete;
+        internal override bool Done(GameTime time) => !m_tween!.IsActive || m_tween.IsComplete;
+
+        internal override void Ended()
+        {
+            m_tween = null;
+            (s_completionWaits ??= new()).Push(this);
+        }
     }
 }

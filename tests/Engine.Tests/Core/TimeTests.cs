@@ -166,6 +166,33 @@ public class TimeTests : IDisposable
         }
     }
 
+    sealed class Gate : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Pass(string name, Func<bool> open)
+        {
+            yield return Wait.Until(open);
+            log.Add(name);
+        }
+    }
+
+    // Condition waits are reused once over: if one kept its old condition, the next sequence would pass at once.
+    [Fact]
+    public void A_reused_condition_wait_waits_on_its_own_condition()
+    {
+        var g = SceneObject.Create("g").AddComponent<Gate>();
+        bool openX = false, openY = false;
+        g.StartSequence(g.Pass("x", () => openX));
+        openX = true;
+        Headless.Tick(m_rt, 2);
+        g.StartSequence(g.Pass("y", () => openY));
+        Headless.Tick(m_rt, 5);
+        Assert.Equal(new[] { "x" }, g.log);
+        openY = true;
+        Headless.Tick(m_rt, 2);
+        Assert.Equal(new[] { "x", "y" }, g.log);
+    }
+
     // Runs are reused once ended: if a kept handle reached the run's next sequence, stopping an old timer (or
     // waiting on it) would stop or hold up whatever runs there now.
     [Fact]
