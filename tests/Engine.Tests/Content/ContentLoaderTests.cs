@@ -89,26 +89,44 @@ public class ContentLoaderTests
         public byte[] Read(string path) => inner.Read(path);
     }
 
-    // If a hidden object's skeleton file were read when it first showed, that frame of play would stall on the disk.
+    // If a hidden object's skeleton were read and built when it first showed, that frame of play would stall and
+    // leave garbage; if it were built from its fields at load, a change made to them before showing would be lost.
     [Fact]
-    public void Building_a_level_reads_the_skeletons_of_its_hidden_objects()
+    public void Building_a_level_builds_the_skeletons_of_its_hidden_objects_from_their_fields_at_first_use()
     {
         StaticReset.ResetAll();
         var folder = Directory.CreateTempSubdirectory("pimo-skeletons-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(folder, "probe.json"), """{ "animations": { "spin": { "duration": 1 } }, "skins": { "s": {} } }""");
+            File.WriteAllText(Path.Combine(folder, "probe.json"),
+                """{ "animations": { "spin": { "duration": 1 } }, "skins": { "plain": {}, "gold": {} } }""");
             SkeletonLibrary.Folder = folder;
             var files = new MemoryContentSource();
             files.Add("levels/level-a.json", """
-                { "name": "level-a", "children": [ { "name": "Effect", "active": false,
-                  "components": [ { "type": "SkeletonAnimation", "skeletonName": "probe" } ] } ] }
+                { "name": "level-a", "children": [
+                  { "name": "Effect", "active": false, "components": [
+                    { "type": "SkeletonAnimation", "skeletonName": "probe", "initialSkinName": "plain", "animationName": "spin" } ] },
+                  { "name": "Twin", "active": false, "components": [
+                    { "type": "SkeletonAnimation", "skeletonName": "probe", "initialSkinName": "plain", "animationName": "spin" } ] },
+                  { "name": "Dressed", "active": false, "components": [
+                    { "type": "SkeletonAnimation", "skeletonName": "probe", "initialSkinName": "plain" } ] } ] }
                 """);
             var level = new ContentLoader(files).LoadOrThrow("levels/level-a.json").Build()[0];
             File.Delete(Path.Combine(folder, "probe.json"));
 
+            // A field changed after loading counts, as it did when the skeleton was built at first use.
+            var dressed = level.Transform.Find("Dressed")!.SceneObject.GetComponent<SkeletonAnimation>()!;
+            dressed.initialSkinName = "gold";
+            Assert.Equal("gold", dressed.Skeleton.Skin!.Name);
+
             var art = level.Transform.Find("Effect")!.SceneObject.GetComponent<SkeletonAnimation>()!;
-            Assert.NotNull(art.SkeletonData.FindAnimation("spin"));
+            // The twin takes the process's first use of this path, which warms the runtime up.
+            _ = level.Transform.Find("Twin")!.SceneObject.GetComponent<SkeletonAnimation>()!.Skeleton;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var skeleton = art.Skeleton;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.NotNull(skeleton.Data.FindAnimation("spin"));
+            Assert.Equal("spin", art.AnimationName);
         }
         finally
         {
