@@ -64,6 +64,8 @@ public sealed class Tutorial : Component
     string? m_stepText;
     (LevelAction Action, string ToDo, bool Hold)? m_hint;
     bool m_hintForPad;
+    SceneObject? m_iconRed;
+    SceneObject? m_iconBlue;
 
     public int Step => m_step;
     public PlayerType PlayerType => m_playerType;
@@ -78,6 +80,8 @@ public sealed class Tutorial : Component
 
     protected override void Awake()
     {
+        Icon(ref m_iconRed, ICON_RED);
+        Icon(ref m_iconBlue, ICON_BLUE);
         if (m_buttonLeft != null)
         {
             m_buttonLeft.PointerEnter += OnLeftEnter;
@@ -235,11 +239,18 @@ public sealed class Tutorial : Component
         Destroy(SceneObject);
     }
 
+    // Looked up once: a search by path allocates.
+    SceneObject? Icon(ref SceneObject? kept, string path)
+    {
+        if (kept is not { IsDestroyed: false }) kept = m_buttonSwitch?.SceneObject.Find(path);
+        return kept;
+    }
+
     /// <summary>Flips the driven character and shows its colour on the tutorial's buttons.</summary>
     public void SwitchPlayer()
     {
-        var iconRed = m_buttonSwitch?.SceneObject.Find(ICON_RED);
-        var iconBlue = m_buttonSwitch?.SceneObject.Find(ICON_BLUE);
+        var iconRed = Icon(ref m_iconRed, ICON_RED);
+        var iconBlue = Icon(ref m_iconBlue, ICON_BLUE);
         iconRed?.SetActive(false);
         iconBlue?.SetActive(false);
         Color tint;

@@ -15,7 +15,7 @@ public sealed class ObjectBox : Component
 
     [LevelData] Body? m_body = null;
 
-    readonly List<Player> m_riders = new();
+    readonly List<Player> m_riders = new(2);
 
     public IReadOnlyList<Player> Riders => m_riders;
 
