@@ -25,6 +25,16 @@ public sealed class Tutorial : Component
     /// <summary>The switch hint when Blue is the one at its door (levels 1 and 2).</summary>
     public const string TEXT_STEP_1_RED = "Switch to <color=\"red\">Red Stickman";
 
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_RIGHT = (LevelAction.Right, "roll right", true);
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_SWITCH = (LevelAction.Switch, "switch", false);
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_JUMP = (LevelAction.Jump, "jump", false);
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_LEFT = (LevelAction.Left, "roll left", false);
+
+    static readonly (string Text, (LevelAction Action, string ToDo, bool Hold) Hint)[] STEPS =
+    [
+        (TEXT_STEP_0, HINT_RIGHT), (TEXT_STEP_1, HINT_SWITCH), (TEXT_STEP_1_RED, HINT_SWITCH), (TEXT_STEP_2, HINT_JUMP), (TEXT_STEP_4, HINT_LEFT),
+    ];
+
     const string ICON_RED = "icon-red";
     const string ICON_BLUE = "icon-blue";
 
@@ -64,6 +74,8 @@ public sealed class Tutorial : Component
     string? m_stepText;
     (LevelAction Action, string ToDo, bool Hold)? m_hint;
     bool m_hintForPad;
+    // Each step's text with its hint line, by the key (or button) it names: composed at load, not at the step.
+    readonly Dictionary<(string Text, string? Key), string> m_texts = new();
     SceneObject? m_iconRed;
     SceneObject? m_iconBlue;
 
@@ -117,6 +129,11 @@ public sealed class Tutorial : Component
         m_subscribed = true;
         m_step = 0;
         m_playerType = PlayerType.Blue;
+        foreach (var (text, hint) in STEPS)
+        {
+            StepText(text, hint, KeyHints.NameOf(hint.Action, false));
+            StepText(text, hint, KeyHints.NameOf(hint.Action, true));
+        }
         SwitchPlayer();
         if (m_mapLevel > 0) SceneObject.SetActive(false);
     }
@@ -283,16 +300,16 @@ public sealed class Tutorial : Component
         SetMaskAlpha(MASK_ALPHA);
         switch (m_step)
         {
-            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null, (LevelAction.Right, "roll right", true)); break;
+            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null, HINT_RIGHT); break;
             // The hint names the one the switch goes to: on levels 1 and 2 that may be Red.
-            case 1: ShowStep(m_playerType == PlayerType.Red ? TEXT_STEP_1 : TEXT_STEP_1_RED, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f, (LevelAction.Switch, "switch", false)); break;
-            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null, (LevelAction.Jump, "jump", false)); break;
+            case 1: ShowStep(m_playerType == PlayerType.Red ? TEXT_STEP_1 : TEXT_STEP_1_RED, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f, HINT_SWITCH); break;
+            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null, HINT_JUMP); break;
             case 3:
                 m_buttonZoom?.SceneObject.SetActive(false);
                 m_step = 4;
                 DoStep();
                 break;
-            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f, (LevelAction.Left, "roll left", false)); break;
+            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f, HINT_LEFT); break;
             case 5:
                 SetMaskAlpha(0);
                 m_hand?.SceneObject.SetActive(false);
@@ -321,7 +338,17 @@ public sealed class Tutorial : Component
     {
         m_hintForPad = KeyHints.GamepadInUse;
         if (m_text == null || m_stepText == null) return;
-        m_text.text = m_hint is { } h ? KeyHints.WithHint(m_stepText, KeyHints.Hint(h.Action, h.ToDo, h.Hold)) : m_stepText;
+        m_text.text = m_hint is { } h ? StepText(m_stepText, h, KeyHints.NameOf(h.Action)) : m_stepText;
+    }
+
+    string StepText(string text, (LevelAction Action, string ToDo, bool Hold) hint, string? key)
+    {
+        if (!m_texts.TryGetValue((text, key), out var shown))
+        {
+            shown = KeyHints.WithHint(text, KeyHints.HintFor(key, hint.ToDo, hint.Hold));
+            m_texts[(text, key)] = shown;
+        }
+        return shown;
     }
 
     IEnumerator ShowHandLater()

@@ -28,6 +28,7 @@ public sealed class ObjectKey : Component
     Canvas? m_slotCanvas;
     Action m_pickedUp = null!;
     Action m_arrived = null!;
+    Action<string, Vector2>? m_onActive;
 
     public string Key => m_key;
     public bool IsPickedUp => m_stop;
@@ -39,14 +40,16 @@ public sealed class ObjectKey : Component
         m_pickedUp = PickedUp;
         m_arrived = Arrived;
         FindKeySlot();
-        GameController.keyActiveEvent += OnActive;
+        // Kept, so letting go when the key is used up at its door makes no delegate.
+        m_onActive = OnActive;
+        GameController.keyActiveEvent += m_onActive;
         m_subscribed = true;
     }
 
     protected override void OnDestroy()
     {
         Transform.KillTweens();
-        if (m_subscribed) GameController.keyActiveEvent -= OnActive;
+        if (m_subscribed) GameController.keyActiveEvent -= m_onActive;
         m_subscribed = false;
     }
 
