@@ -35,8 +35,8 @@ public sealed class DelayedCall
     /// <summary>Runs <paramref name="first"/> at the start and <paramref name="last"/> that many frames later.</summary>
     public static DelayedCall Frames(int frames, Action last, Action? first = null) => new(first, last, frames, 0f, false);
 
-    /// <summary>Runs <paramref name="last"/> after that many game seconds.</summary>
-    public static DelayedCall Seconds(float seconds, Action last) => new(null, last, 0, seconds, true);
+    /// <summary>Runs <paramref name="first"/> at the start and <paramref name="last"/> that many game seconds later.</summary>
+    public static DelayedCall Seconds(float seconds, Action last, Action? first = null) => new(first, last, 0, seconds, true);
 
     /// <summary>Starts a run on <paramref name="owner"/>; it ends with the owner's sequences.</summary>
     public SequenceHandle Start(Component owner)
