@@ -34,7 +34,7 @@ public sealed class CharacterController2D : Component
     const float JUMP_RISE_LIMIT = 0.1f;
     const float FAN_GROUND_LOCK = 0.1f;
 
-    /// <summary>Relative change of the ground cast's size that counts as a new size, not rounding noise.</summary>
+    /// <summary>Change of the ground cast's size (relative, and at least this many units) that is a new size, not rounding noise.</summary>
     const float CAST_SIZE_SLACK = 1e-3f;
 
     /// <summary>Vertical speeds are compared cut to four decimals; 1.0 is the limit of "not rising".</summary>
@@ -262,9 +262,6 @@ public sealed class CharacterController2D : Component
     public void Lock() => m_moveLocked = m_jumpLocked = true;
 
     public void UnLock() => m_moveLocked = m_jumpLocked = false;
-
-    public bool IsMoveLocked => m_moveLocked;
-    public bool IsJumpLocked => m_jumpLocked;
 
     /// <summary>Two frames from now the horizontal position (and rotation) is held.</summary>
     public void FreezeX() => m_freeze.Start(this);
