@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Input;
@@ -70,7 +69,7 @@ public sealed class Tutorial : Component
     bool m_ready;
     bool m_returnControls;
     int m_switchKeyFrame = -1;
-    SequenceHandle? m_handSequence;
+    DelayedCall m_handLater = null!;
     string? m_stepText;
     (LevelAction Action, string ToDo, bool Hold)? m_hint;
     bool m_hintForPad;
@@ -92,6 +91,7 @@ public sealed class Tutorial : Component
 
     protected override void Awake()
     {
+        m_handLater = DelayedCall.Seconds(HAND_PAUSE_SECONDS, ShowHand);
         Icon(ref m_iconRed, ICON_RED);
         Icon(ref m_iconBlue, ICON_BLUE);
         if (m_buttonLeft != null)
@@ -168,7 +168,7 @@ public sealed class Tutorial : Component
             m_areaSubscribed = false;
             ObjectHome.areaEvent -= OnArea;
         }
-        StopSequence(m_handSequence);
+        m_handLater.Cancel();
     }
 
     // The level manager has not chosen the level yet on the first frame, so ask it what it will play.
@@ -237,8 +237,8 @@ public sealed class Tutorial : Component
             m_hand?.SceneObject.SetActive(false);
             SetMaskAlpha(0);
             m_step = 2;
-            StopSequence(m_handSequence);
-            m_handSequence = StartSequence(ShowHandLater());
+            m_handLater.Cancel();
+            m_handLater.Start(this);
             return;
         }
         m_inputController?.SwitchPlayer();
@@ -351,9 +351,8 @@ public sealed class Tutorial : Component
         return shown;
     }
 
-    IEnumerator ShowHandLater()
+    void ShowHand()
     {
-        yield return Wait.Seconds(HAND_PAUSE_SECONDS);
         m_hand?.SceneObject.SetActive(true);
         DoStep();
     }
@@ -366,7 +365,7 @@ public sealed class Tutorial : Component
         else if (type == PlayerType.Blue) m_step = 5;
         else return;
         // A home reached while the hand is away must not be undone when it comes back.
-        StopSequence(m_handSequence);
+        m_handLater.Cancel();
         m_hand?.SceneObject.SetActive(m_step != 5);
         DoStep();
     }
@@ -450,7 +449,7 @@ public sealed class Tutorial : Component
         m_hand?.SceneObject.SetActive(false);
         SetMaskAlpha(0);
         m_step = 3;
-        StopSequence(m_handSequence);
-        m_handSequence = StartSequence(ShowHandLater());
+        m_handLater.Cancel();
+        m_handLater.Start(this);
     }
 }
