@@ -56,10 +56,12 @@ public sealed class Player : Component
     AnimState m_animState = AnimState.Idle;
     BodyState m_bodyState = BodyState.Ground;
     Vector3 m_finishPoint;
-    string m_animExt = "";
+    bool m_magnetOn;
     string m_groundTag = "";
     AudioListener? m_listener;
     bool m_completeHandlerAdded;
+    DelayedCall m_restart = null!;
+    DelayedCall m_resume = null!;
 
     static int s_finishAnimIndex;
     static int s_readyFinishCounter;
@@ -89,6 +91,8 @@ public sealed class Player : Component
         m_controller ??= GetComponent<CharacterController2D>();
         m_skeletonAnimation ??= GetComponent<SkeletonAnimation>();
         m_listener = GetComponent<AudioListener>();
+        m_restart = DelayedCall.Seconds(RESTART_DELAY, RestartIfActive);
+        m_resume = DelayedCall.Seconds(RESUME_DELAY, GameController.ResumePlayer);
         // Red is the one steered first: sounds of the level's first frames are heard from it, not flat.
         if (m_listener != null) m_listener.Enabled = playerType == PlayerType.Red;
         if (m_controller == null) Log.Error($"{SceneObject.Path}: Player needs a CharacterController2D; it will not move or animate from input");
@@ -175,7 +179,7 @@ public sealed class Player : Component
     public void LockMove() => m_controller?.LockMove();
 
     /// <summary>Waves at the home door; the state is not changed.</summary>
-    public void PlayWave() => Play(GameConstant.PLAYER_ANIMATION_DOOR + m_animExt, true);
+    public void PlayWave() => Play(Named(GameConstant.PLAYER_ANIMATION_DOOR, GameConstant.PLAYER_ANIMATION_DOOR + MAGNET_SUFFIX), true);
 
     // ---- states -----------------------------------------------------------------------------
 
@@ -184,14 +188,14 @@ public sealed class Player : Component
         if (m_animState == AnimState.Idle) return;
         if (m_animState == AnimState.Hurt && !fromHurt) return;
         m_animState = AnimState.Idle;
-        Play(GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME + m_animExt, true);
+        Play(Named(GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME, GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME + MAGNET_SUFFIX), true);
     }
 
     public void Jump()
     {
         if (m_bodyState == BodyState.Air || m_animState is AnimState.Hurt or AnimState.OpenDoor) return;
         SoundManager.PlaySound(GameConstant.AUDIO_BALL_JUMP);
-        Play(GameConstant.PLAYER_ANIMATION_JUMP_UP + m_animExt, false);
+        Play(Named(GameConstant.PLAYER_ANIMATION_JUMP_UP, GameConstant.PLAYER_ANIMATION_JUMP_UP + MAGNET_SUFFIX), false);
         m_animState = AnimState.Jump;
         m_bodyState = BodyState.Air;
     }
@@ -204,7 +208,9 @@ public sealed class Player : Component
         if (m_animState == wanted || m_animState == AnimState.Fall || m_bodyState != BodyState.Ground) return;
         m_animState = wanted;
         bool push = tag == GameConstant.TAG_OBJECT_BOX || (m_groundTag == GameConstant.TAG_OBJECT_BOX && tag == GameConstant.TAG_GROUND);
-        Play((push ? GameConstant.PLAYER_ANIMATION_MOVE_PUSH : GameConstant.PLAYER_ANIMATION_MOVE) + m_animExt, true);
+        Play(push
+            ? Named(GameConstant.PLAYER_ANIMATION_MOVE_PUSH, GameConstant.PLAYER_ANIMATION_MOVE_PUSH + MAGNET_SUFFIX)
+            : Named(GameConstant.PLAYER_ANIMATION_MOVE, GameConstant.PLAYER_ANIMATION_MOVE + MAGNET_SUFFIX), true);
     }
 
     public void Fall(bool force)
@@ -212,7 +218,7 @@ public sealed class Player : Component
         if (m_bodyState != BodyState.Air && !force) return;
         if (m_animState is AnimState.Fall or AnimState.Hurt or AnimState.OpenDoor) return;
         m_animState = AnimState.Fall;
-        Play(GameConstant.PLAYER_ANIMATION_AIR_ON + m_animExt, true);
+        Play(Named(GameConstant.PLAYER_ANIMATION_AIR_ON, GameConstant.PLAYER_ANIMATION_AIR_ON + MAGNET_SUFFIX), true);
     }
 
     void OnMove(int direction, string tag, SceneObject _) => Move(direction, tag);
@@ -236,6 +242,9 @@ public sealed class Player : Component
         m_bodyState = BodyState.Ground;
         if (m_animState is not (AnimState.Hurt or AnimState.OpenDoor)) Idle(false);
     }
+
+    // Both names are constants, so picking one allocates nothing.
+    string Named(string plain, string magnet) => m_magnetOn ? magnet : plain;
 
     void Play(string animation, bool loop) => m_skeletonAnimation?.AnimationState.SetAnimation(animation, loop);
 
@@ -306,7 +315,7 @@ public sealed class Player : Component
     void OnActiveMagnet()
     {
         m_magnet?.SetActive(true);
-        m_animExt = MAGNET_SUFFIX;
+        m_magnetOn = true;
     }
 
     // ---- hurt, death, revive ------------------------------------------------------------------
@@ -346,12 +355,11 @@ public sealed class Player : Component
     void OnDead()
     {
         GameController.StopPlayer(false);
-        StartSequence(RestartLater());
+        m_restart.Start(this);
     }
 
-    IEnumerator RestartLater()
+    void RestartIfActive()
     {
-        yield return Wait.Seconds(RESTART_DELAY);
         if (isActive) GameController.RestartLevel();
     }
 
@@ -363,13 +371,7 @@ public sealed class Player : Component
         ShowSkeleton(true);
         if (isActive) m_active?.SetActive(true);
         Idle(false);
-        StartSequence(ResumeLater());
-    }
-
-    static IEnumerator ResumeLater()
-    {
-        yield return Wait.Seconds(RESUME_DELAY);
-        GameController.ResumePlayer();
+        m_resume.Start(this);
     }
 
     // Hidden by transparency, not by disabling: the skeleton keeps playing, so "hit" still completes.

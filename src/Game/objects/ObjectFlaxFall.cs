@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Physics;
@@ -19,6 +18,7 @@ public sealed class ObjectFlaxFall : Component
     [LevelData] LayerMask m_layerGround = LayerMask.Nothing;
 
     bool m_fall;
+    DelayedCall m_fallLater = null!;
     bool m_falling;
 
     public int GetDamage() => m_healthReduce;
@@ -26,6 +26,8 @@ public sealed class ObjectFlaxFall : Component
 
     /// <summary>The spike has been let go and falls (or has shattered).</summary>
     public bool IsFalling => m_falling;
+
+    protected override void Awake() => m_fallLater = DelayedCall.Seconds(m_timeDelay, Fall);
 
     protected override void Start()
     {
@@ -43,12 +45,11 @@ public sealed class ObjectFlaxFall : Component
         if (m_fall || !LevelObjects.IsPlayer(other)) return;
         if (m_column != null) m_column.Enabled = false;
         m_fall = true;
-        StartSequence(FallLater());
+        m_fallLater.Start(this);
     }
 
-    IEnumerator FallLater()
+    void Fall()
     {
-        yield return Wait.Seconds(m_timeDelay);
         m_falling = true;
         if (m_spike != null && !m_spike.IsDestroyed) m_spike.bodyType = BodyType.Dynamic;
     }
