@@ -46,7 +46,9 @@ internal sealed class EffectPlayback
 {
     Component? m_owner;
     SkeletonAnimation? m_skeleton;
-    List<ParticleEmitter>? m_particles;
+    // Filled when the effect starts; made with the effect, so starting it allocates nothing.
+    readonly List<ParticleEmitter> m_particles = new(4);
+    bool m_byParticles;
     Action? m_onPlayed;
     bool m_done;
 
@@ -68,7 +70,9 @@ internal sealed class EffectPlayback
             skeleton.AnimationState.Complete += OnComplete;
             return;
         }
-        m_particles = owner.SceneObject.GetComponentsInChildren<ParticleEmitter>();
+        m_byParticles = true;
+        m_particles.Clear();
+        CollectEmitters(owner.SceneObject, m_particles);
         if (m_particles.Count == 0)
         {
             Log.WarnOnce("effect-empty:" + owner.GetType().Name,
@@ -82,7 +86,7 @@ internal sealed class EffectPlayback
     {
         if (m_owner == null) return;
         m_done = false;
-        if (m_particles != null)
+        if (m_byParticles)
             foreach (var emitter in m_particles)
                 if (!emitter.IsDestroyed && emitter.playOnAwake) { emitter.Clear(); emitter.Play(); }
         if (m_skeleton is { } skeleton && !string.IsNullOrEmpty(skeleton.StartingAnimation))
@@ -91,10 +95,18 @@ internal sealed class EffectPlayback
 
     public void Poll()
     {
-        if (m_done || m_particles == null) return;
+        if (m_done || !m_byParticles) return;
         foreach (var emitter in m_particles)
             if (!emitter.IsDestroyed && emitter.IsAlive) return;
         Finish();
+    }
+
+    static void CollectEmitters(SceneObject obj, List<ParticleEmitter> into)
+    {
+        if (!obj.ActiveSelf) return;
+        foreach (var component in obj.Components)
+            if (component is ParticleEmitter emitter && !emitter.IsDestroyed) into.Add(emitter);
+        foreach (var child in obj.Transform.Children) CollectEmitters(child.SceneObject, into);
     }
 
     public void End()

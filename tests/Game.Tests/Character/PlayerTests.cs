@@ -292,8 +292,9 @@ public class PlayerTests : CharacterFixture
 
         InputController.RaiseSwitch(PlayerType.Red);
         SceneObject Marker(Player p) => p.Transform.Find("Active")!.SceneObject;
-        int Flashes() => Runtime.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level").Transform.GetChild(0).Children
-            .Count(c => c.SceneObject.Name == "EffectActive");
+        List<SceneObject> AllFlashes() => Runtime.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level").Transform.GetChild(0).Children
+            .Select(c => c.SceneObject).Where(o => o.Name == "EffectActive").ToList();
+        int Flashes() => AllFlashes().Count(o => o.ActiveSelf);
         Assert.True(Marker(Red).ActiveSelf);
         Assert.False(Marker(Blue).ActiveSelf);
         Assert.True(Red.GetComponent<Pimo.Engine.Audio.AudioListener>()!.IsActive);
@@ -308,6 +309,22 @@ public class PlayerTests : CharacterFixture
 
         Seconds(2.1f);
         Assert.Equal(0, Flashes());
+
+        // The next switches show the flashes kept from before, each bursting from its start like a new one.
+        int made = AllFlashes().Count;
+        int Burst(SceneObject flash) => flash.GetComponent<ParticleEmitter>()!.ParticleCount;
+        InputController.RaiseSwitch(PlayerType.Red);
+        Tick(1);
+        var first = AllFlashes().Single(o => o.ActiveSelf);
+        int burst = Burst(first);
+        Assert.True(burst > 0);
+        Seconds(2.1f);
+        InputController.RaiseSwitch(PlayerType.Red);
+        Tick(1);
+        var again = AllFlashes().Single(o => o.ActiveSelf);
+        Assert.Equal(burst, Burst(again));
+        Assert.Equal(Red.Transform.Find("EffectActive")!.Position, again.Transform.Position);
+        Assert.Equal(made, AllFlashes().Count);
     }
     // If Reset left the character under its carrier, tilted or locked, stepping off a platform or trolley
     // would drag it along or leave it unable to move; if unlocking listened twice, one press would move twice.
