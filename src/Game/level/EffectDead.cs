@@ -17,9 +17,11 @@ public sealed class EffectDead : Component
     /// <summary>Switches off instead of going when played, for its character to show again.</summary>
     [RuntimeState] internal bool reusable;
 
-    readonly EffectPlayback m_playback = new();
+    readonly EffectPlayback m_playback;
 
-    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation, OnPlayed);
+    public EffectDead() => m_playback = new EffectPlayback(OnPlayed);
+
+    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation);
 
     protected override void Update() => m_playback.Poll();
 

@@ -16,9 +16,11 @@ public sealed class EffectJump : Component
     /// <summary>Takes the played dust back; without it the dust is destroyed.</summary>
     [RuntimeState] internal Action<EffectJump>? whenPlayed;
 
-    readonly EffectPlayback m_playback = new();
+    readonly EffectPlayback m_playback;
 
-    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation, OnPlayed);
+    public EffectJump() => m_playback = new EffectPlayback(OnPlayed);
+
+    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation);
 
     protected override void Update() => m_playback.Poll();
 
@@ -49,14 +51,21 @@ internal sealed class EffectPlayback
     // Filled when the effect starts; made with the effect, so starting it allocates nothing.
     readonly List<ParticleEmitter> m_particles = new(4);
     bool m_byParticles;
-    Action? m_onPlayed;
+    readonly Action m_onPlayed;
+    // Made once, so starting and ending an effect allocates no delegate.
+    readonly Action<TrackEntry> m_onComplete;
     bool m_done;
 
-    public void Begin(Component owner, SkeletonAnimation? skeleton, Action onPlayed)
+    public EffectPlayback(Action onPlayed)
+    {
+        m_onPlayed = onPlayed;
+        m_onComplete = OnComplete;
+    }
+
+    public void Begin(Component owner, SkeletonAnimation? skeleton)
     {
         m_owner = owner;
         m_skeleton = skeleton;
-        m_onPlayed = onPlayed;
         if (skeleton != null)
         {
             if (skeleton.AnimationState.Current == null)
@@ -67,7 +76,7 @@ internal sealed class EffectPlayback
                 Finish();
                 return;
             }
-            skeleton.AnimationState.Complete += OnComplete;
+            skeleton.AnimationState.Complete += m_onComplete;
             return;
         }
         m_byParticles = true;
@@ -111,7 +120,7 @@ internal sealed class EffectPlayback
 
     public void End()
     {
-        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= OnComplete;
+        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= m_onComplete;
         m_done = true;
     }
 
@@ -121,6 +130,6 @@ internal sealed class EffectPlayback
     {
         if (m_done || m_owner == null || m_owner.IsDestroyed) return;
         m_done = true;
-        m_onPlayed?.Invoke();
+        m_onPlayed();
     }
 }

@@ -200,10 +200,12 @@ public sealed class PickupEffect : Component
 {
     [RuntimeState] public Action? onPlayed;
 
-    readonly EffectPlayback m_playback = new();
+    readonly EffectPlayback m_playback;
+
+    public PickupEffect() => m_playback = new EffectPlayback(OnPlayed);
 
     protected override void Start() =>
-        m_playback.Begin(this, GetComponentInChildren<SkeletonAnimation>(), OnPlayed);
+        m_playback.Begin(this, GetComponentInChildren<SkeletonAnimation>());
 
     protected override void Update() => m_playback.Poll();
 

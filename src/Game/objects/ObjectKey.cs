@@ -23,10 +23,17 @@ public sealed class ObjectKey : Component
     bool m_stop;
     bool m_active;
     bool m_subscribed;
+    Action? m_onPickedUp;
 
     public string Key => m_key;
     public bool IsPickedUp => m_stop;
     public bool IsFlying => m_active;
+
+    protected override void Awake()
+    {
+        LevelObjects.PrepareEffect(m_effect);
+        m_onPickedUp = () => GameController.PickupKey(m_key);
+    }
 
     protected override void Start()
     {
@@ -49,8 +56,7 @@ public sealed class ObjectKey : Component
         m_stop = true;
         // Hidden, yet still listening for its door.
         SceneObject.SetActive(false);
-        var key = m_key;
-        LevelObjects.PlayEffect(m_effect, this, () => GameController.PickupKey(key));
+        LevelObjects.PlayEffect(m_effect, this, m_onPickedUp);
     }
 
     /// <summary>The key slot of the level screen in world units, or null without a screen or camera.</summary>
@@ -92,6 +98,8 @@ public sealed class ObjectKeySpecial : Component
     [LevelData] SceneObject? m_effect = null;
 
     bool m_stop;
+
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
 
     protected override void Start() => m_stop = false;
 
