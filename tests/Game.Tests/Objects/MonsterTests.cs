@@ -127,7 +127,8 @@ public class MonsterTests : ObjectsFixture
             Assert.Equal(100 - 20 * Math.Min(touch, touchesToFall < 0 ? 3 : touchesToFall), MainModel.health);
             Assert.Equal(touchesToFall > 0 && touch >= touchesToFall, Object("Stump") == null);
         }
-        if (touchesToFall > 0) Assert.NotNull(Object("EffectDead"));
+        // The death effect waits hidden from the start and shows only when the monster goes.
+        Assert.Equal(touchesToFall > 0, Object("EffectDead")?.ActiveSelf == true);
     }
 
     // If the walker's body only blocked, a character could never defeat it; if its sides did not hurt, it would be harmless.
@@ -272,6 +273,6 @@ public class MonsterTests : ObjectsFixture
         }
         Assert.Null(Object("Fire"));
         Assert.Equal(0, after);
-        Assert.NotNull(Object("EffectDead"));
+        Assert.True(Object("EffectDead")?.ActiveSelf);
     }
 }
