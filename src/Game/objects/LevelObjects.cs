@@ -162,12 +162,13 @@ public static class LevelObjects
         foreach (var child in obj.Transform.Children) RestartEmitters(child.SceneObject);
     }
 
-    /// <summary>An empty or destroyed looping sound counts as none; stopping it destroys it.</summary>
+    /// <summary>An empty or destroyed looping sound counts as none.</summary>
     public static bool IsPlaying(SceneObject? sound) => sound is { IsDestroyed: false };
 
+    /// <summary>Stops a looping sound and forgets it, so the player kept for later effects is not touched again through it.</summary>
     public static void StopSound(ref SceneObject? sound)
     {
-        if (IsPlaying(sound)) SceneObject.Destroy(sound);
+        if (IsPlaying(sound)) SoundManager.StopLoop(sound!);
         sound = null;
     }
 

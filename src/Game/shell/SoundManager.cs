@@ -188,6 +188,24 @@ public sealed class SoundManager : Component
         return player.GetComponent<AudioHelper>()!;
     }
 
+    /// <summary>
+    /// Stops a looping sound this manager returned: its player is kept for the next effect of the scene, or
+    /// removed when it cannot be. A player that is no loop (any more) is left alone: it ends by itself, and after
+    /// ending it may already play someone else's effect.
+    /// </summary>
+    public static void StopLoop(SceneObject player)
+    {
+        if (player.IsDestroyed) return;
+        if (player.GetComponent<AudioHelper>() is not { } helper)
+        {
+            SceneObject.Destroy(player);
+            return;
+        }
+        if (!player.ActiveSelf || !helper.IsLoop) return;
+        helper.Source.Stop();
+        if (!Recycle(helper)) SceneObject.Destroy(player);
+    }
+
     /// <summary>Takes back a one-shot player whose clip has ended; false when there is no manager to keep it.</summary>
     internal static bool Recycle(AudioHelper player)
     {
