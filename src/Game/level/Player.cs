@@ -27,6 +27,9 @@ public sealed class Player : Component
     const float RESUME_DELAY = 1f;
     const float SECONDS_PER_UNIT_WALK = 0.25f;
     const float DUST_DROP = 0.15f;
+    // Made while the level loads: enough for the landings and switches of a quick sequence.
+    const int DUST_PREPARED = 2;
+    const int FLASHES_PREPARED = 2;
 
     /// <summary>The parent the character was created under; carriers re-parent it and <see cref="Reset"/> puts it back.</summary>
     [RuntimeState] public SceneObject? parent;
@@ -40,6 +43,11 @@ public sealed class Player : Component
     // Landing dust that has played waits here, switched off, for the next landing.
     readonly Stack<EffectJump> m_idleDust = new();
     Action<EffectJump>? m_keepDust;
+    // The death effect, copied hidden while the level loads and shown again at a later death.
+    SceneObject? m_deathCopy;
+    // Activation flashes: shown ones with the game time they go at, and played ones waiting switched off.
+    readonly List<(SceneObject flash, double until)> m_shownFlashes = new(FLASHES_PREPARED);
+    readonly Stack<SceneObject> m_idleFlashes = new();
     [LevelData] SceneObject? m_magnet = null;
     [LevelData] SceneObject? m_active = null;
     [LevelData] SceneObject? m_effectActive = null;
@@ -114,6 +122,26 @@ public sealed class Player : Component
             m_controller.stopMoveEvent += OnStopMove;
             m_controller.fallEvent += OnFall;
         }
+        PrepareEffects();
+    }
+
+    void PrepareEffects()
+    {
+        var parent = Transform.Parent;
+        m_keepDust = KeepDust;
+        for (int i = 0; i < DUST_PREPARED && m_effectJum != null; i++)
+        {
+            var dust = LevelObjects.PrepareCopy(m_effectJum, parent)!;
+            if (dust.GetComponent<EffectJump>() is { } jump)
+            {
+                jump.whenPlayed = m_keepDust;
+                m_idleDust.Push(jump);
+            }
+        }
+        for (int i = 0; i < FLASHES_PREPARED && m_effectActive != null; i++)
+            m_idleFlashes.Push(LevelObjects.PrepareCopy(m_effectActive, parent)!);
+        m_deathCopy = LevelObjects.PrepareCopy(m_effectDead, parent);
+        if (m_deathCopy?.GetComponent<EffectDead>() is { } dead) dead.reusable = true;
     }
 
     protected override void Start()
@@ -289,17 +317,29 @@ public sealed class Player : Component
     void ShowActivationFlash()
     {
         if (m_effectActive == null) return;
-        var flash = SceneObject.Instantiate(m_effectActive, Transform.Parent);
+        SceneObject? flash = null;
+        while (m_idleFlashes.TryPop(out var idle))
+            if (!idle.IsDestroyed) { flash = idle; break; }
+        flash = LevelObjects.TakePrepared(ref flash, m_effectActive, Transform.Parent)!;
         flash.Transform.Position = m_effectActive.Transform.Position;
         flash.Transform.Rotation = 0f;
         flash.SetActive(true);
-        StartSequence(RemoveLater(flash, FLASH_SECONDS));
+        LevelObjects.RestartEmitters(flash);
+        m_shownFlashes.Add((flash, Time.TimeAsDouble + FLASH_SECONDS));
     }
 
-    static IEnumerator RemoveLater(SceneObject obj, float seconds)
+    protected override void Update()
     {
-        yield return Wait.Seconds(seconds);
-        Destroy(obj);
+        double now = Time.TimeAsDouble;
+        for (int i = m_shownFlashes.Count - 1; i >= 0; i--)
+        {
+            var (flash, until) = m_shownFlashes[i];
+            if (now < until - 1e-9) continue;
+            m_shownFlashes.RemoveAt(i);
+            if (flash.IsDestroyed) continue;
+            flash.SetActive(false);
+            m_idleFlashes.Push(flash);
+        }
     }
 
     void OnChangeSkin(int oldSkin, int skin)
@@ -335,13 +375,19 @@ public sealed class Player : Component
         m_magnet?.SetActive(false);
         SoundManager.PlaySound3D(GameConstant.AUDIO_OBJECT_BALL_DEAD, SOUND_DISTANCE, false, Transform.Position);
         m_controller?.Stop(false);
-        if (m_effectDead != null)
+        if (m_effectDead != null && LevelObjects.TakePrepared(ref m_deathCopy, m_effectDead, Transform.Parent) is { } effect)
         {
-            var effect = SceneObject.Instantiate(m_effectDead, Transform.Parent);
             effect.Transform.LocalPosition = Transform.LocalPosition;
             var dying = effect.GetComponent<EffectDead>();
-            if (dying != null) dying.onComplete = OnDead;
+            if (dying != null)
+            {
+                dying.onComplete = OnDead;
+                // Kept for the next death in this level; a revive brings the character back without a reload.
+                dying.reusable = true;
+                m_deathCopy = effect;
+            }
             effect.SetActive(true);
+            dying?.Replay();
             if (dying == null)
             {
                 Log.Error($"{SceneObject.Path}: the death effect \"{m_effectDead.Name}\" has no EffectDead; the level restarts without it");

@@ -62,19 +62,26 @@ public sealed class ObjectFlaxFallChild : Component
     [LevelData] SceneObject? m_effectDead = null;
 
     bool m_stop;
+    // The shatter outlives the spike, so it waits hidden beside it.
+    SceneObject? m_shatter;
+
+    protected override void Awake() => m_shatter = LevelObjects.PrepareCopy(m_effectDead, ShatterParent());
+
+    // The spike is what falls: the body this tip moves with.
+    Transform? Spike() => SceneObject.GetComponentInParent<Body>()?.Transform;
+
+    Transform? ShatterParent() => (Spike() ?? Transform).Parent;
 
     protected override void OnTriggerEnter(Shape other)
     {
         if (m_stop || m_flax == null || !m_flax.IsFalling || other.IsDestroyed) return;
         m_stop = true;
         if (LevelObjects.IsPlayer(other)) Hazards.Hurt(m_flax.GetDamage());
-        // The spike is what falls: the body this tip moves with.
-        var spike = SceneObject.GetComponentInParent<Body>()?.Transform;
-        if (m_effectDead != null && !m_effectDead.IsDestroyed)
+        var spike = Spike();
+        if (LevelObjects.TakePrepared(ref m_shatter, m_effectDead, ShatterParent()) is { } shatter)
         {
-            var copy = SceneObject.Instantiate(m_effectDead, (spike ?? Transform).Parent);
-            copy.Transform.Position = Transform.Position;
-            copy.SetActive(true);
+            shatter.Transform.Position = Transform.Position;
+            shatter.SetActive(true);
         }
         Destroy(spike != null ? spike.SceneObject : SceneObject);
     }

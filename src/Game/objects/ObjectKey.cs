@@ -34,6 +34,8 @@ public sealed class ObjectKey : Component
     public bool IsPickedUp => m_stop;
     public bool IsFlying => m_active;
 
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
+
     protected override void Start()
     {
         m_stop = m_active = false;
@@ -116,6 +118,8 @@ public sealed class ObjectKeySpecial : Component
     [LevelData] SceneObject? m_effect = null;
 
     bool m_stop;
+
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
 
     protected override void Start() => m_stop = false;
 
