@@ -96,6 +96,9 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         m_painter.PopClipTo(0);
+        // Sprites out of view are tessellated once, as a level loads, so coming into view costs them nothing.
+        var unseen = m_queue.Untessellated;
+        for (int i = 0; i < unseen.Count; i++) WorldDrawing.PrepareSprite(m_painter, (ShapeSprite)unseen[i].Renderer, unseen[i].World * view);
     }
 
     void DrawSkeleton(Skeleton skeleton, Vector2 velocity, float travel, Matrix3x2 toScreen)

@@ -21,6 +21,7 @@ public sealed class RenderQueue
 {
     readonly List<RenderItem> m_items = new();
     readonly List<MaskItem> m_masks = new();
+    readonly List<RenderItem> m_untessellated = new();
     int m_index;
     LayerMask m_cull;
     bool m_culling;
@@ -34,6 +35,9 @@ public sealed class RenderQueue
 
     public IReadOnlyList<RenderItem> Items => m_items;
     public IReadOnlyList<MaskItem> Masks => m_masks;
+
+    /// <summary>Sprites left out as outside the view that were never tessellated (to prepare, not to draw).</summary>
+    public IReadOnlyList<RenderItem> Untessellated => m_untessellated;
 
     public void Collect(Runtime runtime, LayerMask cullingMask) => Collect(runtime, cullingMask, null);
 
@@ -49,6 +53,7 @@ public sealed class RenderQueue
         Culled = 0;
         m_items.Clear();
         m_masks.Clear();
+        m_untessellated.Clear();
         m_index = 0;
         m_cull = cullingMask;
         var active = runtime.Scenes.ActiveScene.Roots;
@@ -83,6 +88,7 @@ public sealed class RenderQueue
                 if (m_culling && Outside(r, matrix))
                 {
                     Culled++;
+                    if (r is ShapeSprite { m_mesh: null }) m_untessellated.Add(new RenderItem(r, matrix, 0, 0, 0));
                     continue;
                 }
                 m_items.Add(new RenderItem(r, matrix, r.SortingLayerValue, r.sortingOrder, m_index++));

@@ -38,12 +38,33 @@ public static class WorldDrawing
         }
         var (min, max) = sprite.LocalBounds;
         var centre = (min + max) * 0.5f;
-        if (sprite.drawMode == SpriteDrawMode.Tiled && sprite.tileWidth > 0 && MathF.Abs(sprite.size.X) > sprite.tileWidth * 0.001f)
+        if (IsTiled(sprite))
             Tiled(painter, sprite, min, max, centre);
         else
             painter.DrawShape(sprite.Style(sprite.size.X), centre, ShapeParts.All, ref sprite.m_mesh);
         painter.PopClipTo(depth);
     }
+
+    /// <summary>
+    /// Tessellates a sprite into its kept mesh without drawing it, as drawing it through toScreen would: a sprite
+    /// out of view is ready for the frame it comes into view.
+    /// </summary>
+    public static void PrepareSprite(ShapePainter painter, ShapeSprite sprite, Matrix3x2 toScreen)
+    {
+        if (IsTiled(sprite))
+        {
+            // Tiles are drawn afresh each frame; an empty mesh marks the sprite as seen.
+            sprite.m_mesh ??= new ShapeMesh();
+            return;
+        }
+        var flip = new Vector2(sprite.flipX ? -1 : 1, sprite.flipY ? -1 : 1);
+        painter.Matrix = flip == Vector2.One ? toScreen : Matrix3x2.CreateScale(flip) * toScreen;
+        var (min, max) = sprite.LocalBounds;
+        painter.PrepareShape(sprite.Style(sprite.size.X), (min + max) * 0.5f, ShapeParts.All, ref sprite.m_mesh);
+    }
+
+    static bool IsTiled(ShapeSprite sprite) =>
+        sprite.drawMode == SpriteDrawMode.Tiled && sprite.tileWidth > 0 && MathF.Abs(sprite.size.X) > sprite.tileWidth * 0.001f;
 
     static void Tiled(ShapePainter painter, ShapeSprite sprite, Vector2 min, Vector2 max, Vector2 centre)
     {

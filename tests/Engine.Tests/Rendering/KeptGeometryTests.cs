@@ -93,6 +93,34 @@ public class KeptGeometryTests
         Assert.Equal(Draw(style, zoomed, 1f, false, ref unused, kept: false), Draw(style, zoomed, 1f, false, ref mesh, kept: true));
     }
 
+    // If a shape prepared out of view differed from one drawn in view, a sprite would change as it scrolled in;
+    // and preparing must draw nothing.
+    [Theory]
+    [InlineData("circle")]
+    [InlineData("polygon")]
+    public void A_shape_prepared_unseen_draws_as_one_drawn_afresh_and_a_look_that_shrinks_keeps_its_arrays(string which)
+    {
+        var style = Style(which);
+        ShapeMesh? mesh = null;
+        ShapeMesh? unused = null;
+        var log = new TriangleLog();
+        var painter = new ShapePainter(log) { Matrix = s_poses[1] };
+        painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
+        Assert.Empty(log.Vertices);
+        Assert.Equal(Draw(style, s_poses[1], 1f, false, ref unused, kept: false), Draw(style, s_poses[1], 1f, false, ref mesh, kept: true));
+
+        // Zoomed in, the outline is finer; zoomed back out, the larger arrays hold the coarser one.
+        painter.Matrix = Matrix3x2.CreateScale(6f) * s_poses[1];
+        painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
+        painter.Matrix = s_poses[1];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Empty(log.Vertices);
+        Assert.Equal(0, allocated);
+        Assert.Equal(Draw(style, s_poses[1], 1f, false, ref unused, kept: false), Draw(style, s_poses[1], 1f, false, ref mesh, kept: true));
+    }
+
     // A static shape drawn each frame must make no garbage once its mesh exists.
     [Fact]
     public void Drawing_a_kept_shape_again_allocates_nothing()

@@ -167,6 +167,14 @@ public class RenderQueueTests : IDisposable
         q.Collect(m_rt, LayerMask.Everything, (new Vector2(-10, -5), new Vector2(10, 5)));
         Assert.Equal(kept, q.Items.Any(i => i.Renderer == r));
         Assert.Equal(kept ? 0 : 1, q.Culled);
+        // A sprite left out is listed for tessellating until it has been.
+        Assert.Equal(!kept, q.Untessellated.Any(i => i.Renderer == r));
+        if (r is ShapeSprite sprite && !kept)
+        {
+            WorldDrawing.PrepareSprite(new ShapePainter(new TriangleLog()), sprite, Matrix3x2.CreateScale(40, -40));
+            q.Collect(m_rt, LayerMask.Everything, (new Vector2(-10, -5), new Vector2(10, 5)));
+            Assert.Empty(q.Untessellated);
+        }
     }
 
     [Fact]

@@ -395,6 +395,17 @@ public sealed class ShapePainter
     public void DrawShape(in ShapeStyle style, Vector2 centre, ShapeParts parts, ref ShapeMesh? mesh)
     {
         float scale = PixelScale;
+        PrepareShape(style, centre, parts, ref mesh);
+        var m = Matrix;
+        var shadow = m * Matrix3x2.CreateTranslation(style.ShadowOffset.X * scale, -style.ShadowOffset.Y * scale);
+        Replay(mesh!.ShadowTriangles, shadow);
+        Replay(mesh.BodyTriangles, m);
+    }
+
+    /// <summary>Tessellates a shape into <paramref name="mesh"/> unless it already holds it at this pixel scale; draws nothing.</summary>
+    public void PrepareShape(in ShapeStyle style, Vector2 centre, ShapeParts parts, ref ShapeMesh? mesh)
+    {
+        float scale = PixelScale;
         mesh ??= new ShapeMesh();
         if (!mesh.Holds(style, centre, parts, scale))
         {
@@ -416,10 +427,6 @@ public sealed class ShapePainter
                 Alpha = alpha;
             }
         }
-        var m = Matrix;
-        var shadow = m * Matrix3x2.CreateTranslation(style.ShadowOffset.X * scale, -style.ShadowOffset.Y * scale);
-        Replay(mesh.ShadowTriangles, shadow);
-        Replay(mesh.BodyTriangles, m);
     }
 
     void Replay(ReadOnlySpan<Vertex> triangles, in Matrix3x2 m)
