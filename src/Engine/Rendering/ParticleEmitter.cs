@@ -66,6 +66,8 @@ public sealed class ParticleEmitter : Renderer
 
     public ReadOnlySpan<Particle> Particles => m_particles.AsSpan(0, m_count);
 
+    internal int Capacity => m_particles.Length;
+
     protected internal override void Awake()
     {
         if (playOnAwake) Play();
@@ -79,6 +81,14 @@ public sealed class ParticleEmitter : Renderer
         m_burstDone = false;
         Reserve(ReachableCount());
     }
+
+    /// <summary>Sizes the buffer while the effect is loaded or copied, hidden, so showing it during play allocates nothing.</summary>
+    internal void ReserveAtLoad()
+    {
+        if (playOnAwake) Reserve(ReachableCount());
+    }
+
+    protected internal override void OnCopied(Scenes.Component template) => ReserveAtLoad();
 
     /// <summary>How many particles playing can keep alive at once: the bursts and the stream within one lifetime.</summary>
     int ReachableCount()

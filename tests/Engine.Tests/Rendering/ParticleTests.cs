@@ -86,4 +86,31 @@ public class ParticleTests
         }
         finally { rt.Shutdown(); }
     }
+
+    // If a hidden effect sized its buffer only when shown, every pickup or death effect would allocate as it played.
+    [Fact]
+    public void An_effect_copied_hidden_has_its_buffer_before_it_is_shown()
+    {
+        StaticReset.ResetAll();
+        var rt = new Runtime();
+        try
+        {
+            var template = new SceneObject("Sparks");
+            var e = template.AddComponent<ParticleEmitter>();
+            e.rateOverTime = 40;
+            e.burstCount = 12;
+            e.startLifetime = 0.8f;
+            template.SetActive(false);
+
+            var copy = SceneObject.Instantiate(template).GetComponent<ParticleEmitter>()!;
+            int reserved = copy.Capacity;
+            Assert.InRange(reserved, 40, copy.maxParticles);
+
+            copy.SceneObject.SetActive(true);
+            Headless.Tick(rt, 90);
+            Assert.True(copy.ParticleCount > 20);
+            Assert.Equal(reserved, copy.Capacity);
+        }
+        finally { rt.Shutdown(); }
+    }
 }
