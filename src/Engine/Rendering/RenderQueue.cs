@@ -23,6 +23,8 @@ public sealed class RenderQueue
     readonly List<MaskItem> m_masks = new();
     readonly List<RenderItem> m_untessellated = new();
     int m_index;
+    int m_scannedVersion = -1;
+    bool m_scanHidden;
     LayerMask m_cull;
     bool m_culling;
     Vector2 m_viewMin, m_viewMax;
@@ -36,7 +38,7 @@ public sealed class RenderQueue
     public IReadOnlyList<RenderItem> Items => m_items;
     public IReadOnlyList<MaskItem> Masks => m_masks;
 
-    /// <summary>Sprites left out as outside the view that were never tessellated (to prepare, not to draw).</summary>
+    /// <summary>Sprites out of view or hidden that were never tessellated (to prepare, not to draw).</summary>
     public IReadOnlyList<RenderItem> Untessellated => m_untessellated;
 
     public void Collect(Runtime runtime, LayerMask cullingMask) => Collect(runtime, cullingMask, null);
@@ -56,6 +58,11 @@ public sealed class RenderQueue
         m_untessellated.Clear();
         m_index = 0;
         m_cull = cullingMask;
+        // Hidden objects (effects copied at load, keys still to appear) are looked through for sprites to prepare
+        // whenever the scene's structure changed, so showing one during play finds it tessellated.
+        int version = SceneObject.StructureVersion;
+        m_scanHidden = version != m_scannedVersion;
+        m_scannedVersion = version;
         var active = runtime.Scenes.ActiveScene.Roots;
         for (int i = 0; i < active.Count; i++) Visit(active[i], Matrix3x2.Identity, true);
         var persistent = runtime.Scenes.PersistentScene.Roots;
@@ -71,7 +78,12 @@ public sealed class RenderQueue
 
     void Visit(SceneObject obj, in Matrix3x2 parent, bool isRoot)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.IsDestroyed) return;
+        if (!obj.ActiveSelf)
+        {
+            if (m_scanHidden) VisitHidden(obj, parent, isRoot);
+            return;
+        }
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Canvas) return;
@@ -97,6 +109,20 @@ public sealed class RenderQueue
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, matrix, false);
+    }
+
+    void VisitHidden(SceneObject obj, in Matrix3x2 parent, bool isRoot)
+    {
+        if (obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas) return;
+        var matrix = DrawMatrix(obj, parent, isRoot);
+        if (m_cull.Contains(obj.Layer))
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ShapeSprite { m_mesh: null, IsDestroyed: false } sprite) m_untessellated.Add(new RenderItem(sprite, matrix, 0, 0, 0));
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) VisitHidden(children[i].SceneObject, matrix, false);
     }
 
     bool Outside(Renderer r, in Matrix3x2 world)

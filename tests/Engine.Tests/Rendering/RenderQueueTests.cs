@@ -177,6 +177,24 @@ public class RenderQueueTests : IDisposable
         }
     }
 
+    // If a hidden effect were tessellated only when shown, its first showing during play would build its mesh.
+    [Fact]
+    public void Hidden_sprites_are_listed_for_tessellating_once_and_never_drawn()
+    {
+        var effect = SceneObject.Create("effect");
+        var spark = Sprite("spark", "Default", 0, effect.Transform);
+        effect.SetActive(false);
+        var q = new RenderQueue();
+        q.Collect(m_rt, LayerMask.Everything, (new Vector2(-10, -5), new Vector2(10, 5)));
+        Assert.DoesNotContain(q.Items, i => i.Renderer == spark);
+        Assert.Contains(q.Untessellated, i => i.Renderer == spark);
+
+        WorldDrawing.PrepareSprite(new ShapePainter(new TriangleLog()), spark, Matrix3x2.CreateScale(40, -40));
+        SceneObject.Create("spawned");
+        q.Collect(m_rt, LayerMask.Everything, (new Vector2(-10, -5), new Vector2(10, 5)));
+        Assert.Empty(q.Untessellated);
+    }
+
     [Fact]
     public void The_view_bounds_are_what_the_camera_shows()
     {
