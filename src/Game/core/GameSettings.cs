@@ -118,14 +118,14 @@ public sealed class GameSettings
     public static GameSettings Parse(string text, string where)
     {
         var s = new GameSettings();
-        JsonObject? root;
-        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject; }
+        SettingsJson? root;
+        try { root = SettingsJson.Parse(text); }
         catch (JsonException e)
         {
             Log.Warn($"{where}: the settings cannot be read ({e.Message}); the defaults are used.");
             return s;
         }
-        if (root == null)
+        if (root is not { IsObject: true })
         {
             Log.Warn($"{where}: the settings are not a JSON object; the defaults are used.");
             return s;
@@ -138,21 +138,20 @@ public sealed class GameSettings
         s.reduceShake = Bool(root, "reduceShake", s.reduceShake, bad);
         if (root["antialiasing"] is { } aaNode)
         {
-            var kind = aaNode.GetValueKind();
-            if (kind is JsonValueKind.True or JsonValueKind.False) s.antialiasing = kind == JsonValueKind.True;
-            else if (!(kind == JsonValueKind.String && aaNode.GetValue<string>() == "auto")) bad.Add("antialiasing");
+            if (aaNode.IsBool) s.antialiasing = aaNode.Kind == JsonValueKind.True;
+            else if (aaNode.Text != "auto") bad.Add("antialiasing");
         }
         if (root["glRenderer"] is { } rendererNode)
         {
-            if (rendererNode.GetValueKind() == JsonValueKind.String) s.glRenderer = rendererNode.GetValue<string>();
+            if (rendererNode.Text != null) s.glRenderer = rendererNode.Text;
             else bad.Add("glRenderer");
         }
         if (root["touchButtons"] is { } tb)
         {
-            if (tb.GetValueKind() == JsonValueKind.String && Enum.TryParse<TouchButtonsMode>(tb.GetValue<string>(), true, out var mode)) s.touchButtons = mode;
+            if (tb.Text != null && Enum.TryParse<TouchButtonsMode>(tb.Text, true, out var mode)) s.touchButtons = mode;
             else bad.Add("touchButtons");
         }
-        if (root["window"] is JsonObject window)
+        if (root["window"] is { IsObject: true } window)
         {
             s.windowWidth = Int(window, "width", 0, 0, 16384, bad);
             s.windowHeight = Int(window, "height", 0, 0, 16384, bad);
@@ -162,19 +161,18 @@ public sealed class GameSettings
         return s;
     }
 
-    static int Int(JsonObject o, string key, int fallback, int min, int max, List<string> bad)
+    static int Int(SettingsJson o, string key, int fallback, int min, int max, List<string> bad)
     {
         if (o[key] is not { } node) return fallback;
-        if (node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out int v) && v >= min && v <= max) return v;
+        if (node.Int is int v && v >= min && v <= max) return v;
         bad.Add(key);
         return fallback;
     }
 
-    static bool Bool(JsonObject o, string key, bool fallback, List<string> bad)
+    static bool Bool(SettingsJson o, string key, bool fallback, List<string> bad)
     {
         if (o[key] is not { } node) return fallback;
-        var kind = node.GetValueKind();
-        if (kind is JsonValueKind.True or JsonValueKind.False) return kind == JsonValueKind.True;
+        if (node.IsBool) return node.Kind == JsonValueKind.True;
         bad.Add(key);
         return fallback;
     }
