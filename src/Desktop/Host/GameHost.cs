@@ -103,7 +103,8 @@ public static class GameHost
 
         // Runs that must replay (headless, scripted, recorded) start from a known seed unless told otherwise.
         bool replayable = options.Headless || script != null || recordStream != null;
-        int seed = options.Seed ?? (replayable ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        // A new GUID's random bits, not the cryptographic generator: that loads OpenSSL, 6 ms the first frame would wait for.
+        int seed = options.Seed ?? (replayable ? 0 : Guid.NewGuid().GetHashCode() & int.MaxValue);
         Log.Info($"Random seed {seed}.");
 
         var runtime = new Runtime(seed, deterministic: options.Headless || script != null)
