@@ -43,8 +43,9 @@ public static class WindowLoop
         };
 
         RaylibLog.Install(options.Verbose);
-        // The glyphs are drawn on workers while the window opens; the renderer takes them.
+        // The glyphs are drawn and the loading screen's skeleton read on workers while the window opens.
         FontAtlas.Prepare();
+        LoadingSceneBuilder.Prefetch();
         AlsaMessages.Verbose = options.Verbose;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (player.vsync) flags |= ConfigFlags.VSyncHint;
