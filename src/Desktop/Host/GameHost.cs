@@ -41,7 +41,6 @@ public static class GameHost
         }
 
         DataFolder.Name = DATA_FOLDER_NAME;
-        GameLayers.Install();
         if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
         string dataFolder = DataFolder.Path;
         try { DataFolder.Ensure(); }
@@ -75,8 +74,11 @@ public static class GameHost
         Log.Info($"pimo {VersionText} starting; data folder {dataFolder}.");
         string configFolder = options.ConfigDir != null ? Path.GetFullPath(options.ConfigDir)
             : options.DataDir != null ? dataFolder : ConfigFolder.Default();
-        SettingsFile.LoadInto(configFolder, dataFolder);
-        Log.Info($"Settings in {Path.Combine(configFolder, SettingsFile.FILE_NAME)}.");
+        // A window reads the settings on a worker while the rest of start-up runs, and opens once it has them; a
+        // headless run reads them here, in the order it always has.
+        var settingsRead = options.Headless ? null : BackgroundWork.Start(() => SettingsFile.Read(configFolder));
+        if (settingsRead == null) UseSettings(SettingsFile.Read(configFolder), dataFolder);
+        GameLayers.Install();
 
         ScriptInputSource? script = null;
         if (options.ScriptFile != null)
@@ -152,6 +154,7 @@ public static class GameHost
             }
             // The window's first frame does not wait for the recipes: a worker reads them meanwhile.
             var recipes = BackgroundWork.Start(() => SoundBank.ReadFolder(ResourceFolder.Sounds));
+            UseSettings(settingsRead!.GetAwaiter().GetResult(), dataFolder);
             return WindowLoop.Run(runtime, new WindowStart(services, recipes), end, options, script == null);
         }
         finally
@@ -160,6 +163,12 @@ public static class GameHost
             recordStream?.Dispose();
             if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
         }
+    }
+
+    static void UseSettings(SettingsFile.Reading reading, string dataFolder)
+    {
+        SettingsFile.Use(reading, dataFolder);
+        Log.Info($"Settings in {reading.File.FilePath}.");
     }
 
     internal static void LogSounds(SoundBank sounds) => Log.Info($"{sounds.Count} sounds synthesized.");

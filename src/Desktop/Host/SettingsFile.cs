@@ -40,18 +40,31 @@ public sealed class SettingsFile(string path) : ISettingsStore
 
     public string Describe() => FilePath;
 
+    /// <summary>The settings read from a config folder, and whether it had none yet.</summary>
+    public sealed record Reading(SettingsFile File, GameSettings Settings, bool Fresh);
+
+    /// <summary>Reads the settings in the folder without using them yet; any thread may.</summary>
+    public static Reading Read(string configFolder)
+    {
+        var file = new SettingsFile(Path.Combine(configFolder, FILE_NAME));
+        bool fresh = !File.Exists(file.FilePath);
+        return new Reading(file, GameSettings.Read(file), fresh);
+    }
+
     /// <summary>
     /// Loads the settings of the run. A window.json left in the data folder by an older version gives its size and
     /// mode to the new file once and is then removed.
     /// </summary>
-    public static void LoadInto(string configFolder, string dataFolder)
+    public static void LoadInto(string configFolder, string dataFolder) => Use(Read(configFolder), dataFolder);
+
+    /// <summary>Makes read settings those of the run, with the one-time move of an old window.json.</summary>
+    public static void Use(Reading reading, string dataFolder)
     {
-        var file = new SettingsFile(Path.Combine(configFolder, FILE_NAME));
-        bool fresh = !File.Exists(file.FilePath);
-        GameSettings.Load(file);
+        var file = reading.File;
+        GameSettings.Use(file, reading.Settings);
         var old = Path.Combine(dataFolder, WindowSettings.FileName);
         if (!File.Exists(old)) return;
-        if (fresh)
+        if (reading.Fresh)
         {
             var w = WindowSettings.Load(old);
             GameSettings.Change(s =>

@@ -58,11 +58,20 @@ public sealed class GameSettings
     public static event Action? Changed;
 
     /// <summary>Reads the settings from the store (defaults for anything missing or damaged).</summary>
-    public static void Load(ISettingsStore store)
+    public static void Load(ISettingsStore store) => Use(store, Read(store));
+
+    /// <summary>The settings in the store, defaults for anything missing or damaged; changes nothing, so any thread may read.</summary>
+    public static GameSettings Read(ISettingsStore store)
+    {
+        var text = store.Read();
+        return text == null ? new GameSettings() : Parse(text, store.Describe());
+    }
+
+    /// <summary>Makes settings read from the store those of the run.</summary>
+    public static void Use(ISettingsStore store, GameSettings settings)
     {
         Store = store;
-        var text = store.Read();
-        s_current = text == null ? new GameSettings() : Parse(text, store.Describe());
+        s_current = settings;
         Changed?.Invoke();
     }
 
