@@ -43,6 +43,9 @@ public sealed record RunSetup
 
     /// <summary>Plays the level's solution when true; leaves both characters standing when false.</summary>
     public bool Solution { get; init; } = true;
+
+    /// <summary>Opens the home screen, as after a first level done, and leaves it idle instead of playing a level.</summary>
+    public bool Home { get; init; }
 }
 
 /// <summary>The measured frames of one level, from its ready marker (and settling) to its end or the frame limit.</summary>
@@ -94,15 +97,17 @@ public static class LevelRun
         s_sounds ??= SoundBank.LoadFolder(ResourceFolder.Sounds);
 
         var runtime = new Runtime(1, deterministic: true) { ErrorPolicy = ErrorPolicy.LogAndContinue };
-        LevelManager.DevelopmentLevel = mapLevel;
         PlayerPrefs.Store = new MemoryPreferenceStore();
+        if (setup.Home) PlayerPrefs.SetInt(GameConstant.PREF_MAP_LEVEL, 0);
+        else LevelManager.DevelopmentLevel = mapLevel;
+        string marker = setup.Home ? MainScene.MARKER_HOME_READY : GamePlayScene.MARKER_LEVEL_READY;
         AdsServices.Video = new Pimo.Desktop.Ads.DesktopVideoService(noVideo: false);
         var result = new LevelTicks(setup.MaxFrames);
         var renderer = setup.Renderer;
         int block = renderer == null ? 0 : setup.RawBlock;
         using (var outcome = new LevelOutcome(runtime))
         {
-            if (setup.Solution) runtime.Input.AddSource(new ScriptInputSource(ScriptParser.ParseFile(solution, ScriptMarkers.ALL)));
+            if (setup.Solution && !setup.Home) runtime.Input.AddSource(new ScriptInputSource(ScriptParser.ParseFile(solution, ScriptMarkers.ALL)));
             ClickTargets.Install(runtime);
             var audio = new SilentAudioBackend();
             AudioSystem.Install(audio, s_sounds);
@@ -114,7 +119,7 @@ public static class LevelRun
             var background = new Raylib_cs.Color(0, 0, 0, 255);
             for (int frame = 0; frame < setup.MaxFrames; frame++)
             {
-                if (!ready && runtime.Input.Markers.Count(GamePlayScene.MARKER_LEVEL_READY) > 0)
+                if (!ready && runtime.Input.Markers.Count(marker) > 0)
                 {
                     ready = true;
                     settle = setup.SettleFrames;
@@ -130,6 +135,7 @@ public static class LevelRun
                 bool capture = block > 0 && phase == block, raw = block > 0 && phase > block;
                 bool ours = measuring && !capture && !raw;
 
+                if (ours) FrameMarkers.Log.Begin();
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
                 long triangles0 = renderer?.TrianglesDrawn ?? 0;
@@ -161,6 +167,7 @@ public static class LevelRun
                     Raylib_cs.Raylib.EndDrawing();
                 }
                 long end = Stopwatch.GetTimestamp();
+                if (ours) FrameMarkers.Log.End();
 
                 if (ours)
                 {
@@ -253,4 +260,17 @@ public static class LevelRun
         }
         return count;
     }
+}
+
+/// <summary>
+/// Marks each measured frame in an event trace, so tools/AllocTrace can keep the allocations made inside them:
+/// `dotnet-trace collect --providers Microsoft-Windows-DotNETRuntime:0x1:5,Pimo-Frame-Bench -- frame-bench ...`.
+/// Costs nothing when no trace listens.
+/// </summary>
+[System.Diagnostics.Tracing.EventSource(Name = "Pimo-Frame-Bench")]
+sealed class FrameMarkers : System.Diagnostics.Tracing.EventSource
+{
+    public static readonly FrameMarkers Log = new();
+    [System.Diagnostics.Tracing.Event(1)] public void Begin() { if (IsEnabled()) WriteEvent(1); }
+    [System.Diagnostics.Tracing.Event(2)] public void End() { if (IsEnabled()) WriteEvent(2); }
 }

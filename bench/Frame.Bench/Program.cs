@@ -17,8 +17,10 @@ const string Usage = """
       --msaa       open the window with 4x MSAA (the game turns it off on a software GL renderer)
       --soak       play one level's solution over and over for MINUTES of play: bytes and collections,
                    headless tick p99, and windowed (with --windowed) the main thread's time outside GL p99
-      --level      the level to soak (a name from content/levels, e.g. prism); else the heaviest by tick p99
+      --level      the level to soak (a name from content/levels, e.g. prism); else the heaviest by tick p99;
+                   "home" leaves the home screen idle instead
     """;
+const string HOME = "home";
 
 var options = Options.Parse(args);
 if (options == null)
@@ -200,7 +202,8 @@ void Windowed(bool quick, int rounds, int curveLevel, string? curveName, List<(s
 int Soak(double minutes)
 {
     string? name = options.Level;
-    if (name != null && Index(name) < 0)
+    bool home = name == HOME;
+    if (name != null && !home && Index(name) < 0)
     {
         Console.Error.WriteLine($"frame-bench: --level {name}: no such level in the shipped order ({string.Join(", ", order)})");
         return 2;
@@ -229,7 +232,9 @@ int Soak(double minutes)
     }
     try
     {
-        int level = Index(name);
+        int level = home ? -1 : Index(name);
+        // The home screen never ends: one pass holds all the minutes, plus its loading and settling.
+        RunSetup Pass(int measure) => new() { SettleFrames = 60, Renderer = renderer, MeasureFrames = measure, Home = home, MaxFrames = home ? measure + 60 * 60 : 240 * 60 };
         var ticks = new Histogram();
         var frames = new Histogram();
         var outside = new Histogram();
@@ -237,17 +242,16 @@ int Soak(double minutes)
         int gen0 = 0, gen1 = 0, gen2 = 0, passes = 0, completed = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int[] runGcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        Console.WriteLine($"soak: {name} {(renderer == null ? "headless" : $"windowed ({BenchWindow.Width}x{BenchWindow.Height}, GL renderer {BenchWindow.GlRenderer()})")}, its solution over and over for {minutes:0.##} min of play;"
-            + " each pass measured from one second after \"level-ready\" to its end");
+        Console.WriteLine($"soak: {name} {(renderer == null ? "headless" : $"windowed ({BenchWindow.Width}x{BenchWindow.Height}, GL renderer {BenchWindow.GlRenderer()})")}, {(home ? $"left idle for {minutes:0.##} min, measured from one second after \"home-ready\"" : $"its solution over and over for {minutes:0.##} min of play; each pass measured from one second after \"level-ready\" to its end")}");
         // Minutes of play: measured frames of 1/60 s of game time, not the wall clock (headless runs far faster).
         // One pass first, unmeasured, so the code is compiled before the minutes count.
-        LevelRun.Play(level, Solution(name), new RunSetup { Renderer = renderer });
+        LevelRun.Play(level, home ? "" : Solution(name), home ? Pass(600) : new RunSetup { Renderer = renderer });
         long goal = (long)Math.Ceiling(minutes * 60 * 60);
         while (ticks.Count < goal)
         {
             // The last pass stops where the minutes are full.
             int left = (int)Math.Min(int.MaxValue, goal - ticks.Count);
-            var t = LevelRun.Play(level, Solution(name), new RunSetup { SettleFrames = 60, Renderer = renderer, MeasureFrames = left });
+            var t = LevelRun.Play(level, home ? "" : Solution(name), Pass(left));
             passes++;
             if (t.Completed) completed++;
             ticks.AddAll(t.Ticks);

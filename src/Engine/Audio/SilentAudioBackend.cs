@@ -7,6 +7,9 @@ namespace Pimo.Engine.Audio;
 public sealed class SilentAudioBackend : IAudioBackend
 {
     readonly Dictionary<long, Voice> m_voices = new();
+    readonly List<long> m_ended = new();
+    // Ended voices are kept for the next sounds, so playing one allocates nothing once the game has warmed up.
+    readonly Stack<Voice> m_free = new();
     readonly Func<double> m_clock;
     long m_next;
 
@@ -14,12 +17,19 @@ public sealed class SilentAudioBackend : IAudioBackend
     public SilentAudioBackend(Func<double>? clock = null) =>
         m_clock = clock ?? (static () => Runtime.CurrentOrNull?.Time.RealTimeAsDouble ?? 0);
 
-    sealed class Voice(AudioClip clip, double start, bool loop)
+    sealed class Voice
     {
-        public AudioClip Clip = clip;
-        public double Start = start;
-        public bool Loop = loop;
+        public AudioClip Clip = null!;
+        public double Start;
+        public bool Loop;
         public float Volume, Pan;
+    }
+
+    bool Ended(Voice v) => !v.Loop && m_clock() - v.Start >= v.Clip.Length - 1e-9;
+
+    void End(long id)
+    {
+        if (m_voices.Remove(id, out var v)) m_free.Push(v);
     }
 
     public int VoiceCount { get { Update(); return m_voices.Count; } }
@@ -29,13 +39,15 @@ public sealed class SilentAudioBackend : IAudioBackend
     public VoiceHandle Play(AudioClip clip, float volume, float pan, bool loop)
     {
         var h = new VoiceHandle(++m_next);
-        m_voices[h.Id] = new Voice(clip, m_clock(), loop) { Volume = volume, Pan = pan };
+        var v = m_free.Count > 0 ? m_free.Pop() : new Voice();
+        (v.Clip, v.Start, v.Loop, v.Volume, v.Pan) = (clip, m_clock(), loop, volume, pan);
+        m_voices[h.Id] = v;
         return h;
     }
 
     public void SetVolume(VoiceHandle voice, float volume) { if (Live(voice) is { } v) v.Volume = volume; }
     public void SetPan(VoiceHandle voice, float pan) { if (Live(voice) is { } v) v.Pan = pan; }
-    public void Stop(VoiceHandle voice) => m_voices.Remove(voice.Id);
+    public void Stop(VoiceHandle voice) => End(voice.Id);
     public bool IsPlaying(VoiceHandle voice) => Live(voice) != null;
 
     /// <summary>The volume and pan last given to a voice that still plays (tests read them).</summary>
@@ -44,14 +56,21 @@ public sealed class SilentAudioBackend : IAudioBackend
     Voice? Live(VoiceHandle h)
     {
         if (!m_voices.TryGetValue(h.Id, out var v)) return null;
-        if (!v.Loop && m_clock() - v.Start >= v.Clip.Length - 1e-9) { m_voices.Remove(h.Id); return null; }
+        if (Ended(v)) { End(h.Id); return null; }
         return v;
     }
 
     public void Update()
     {
-        foreach (var id in m_voices.Keys.ToArray()) Live(new VoiceHandle(id));
+        foreach (var (id, v) in m_voices)
+            if (Ended(v)) m_ended.Add(id);
+        foreach (var id in m_ended) End(id);
+        m_ended.Clear();
     }
 
-    public void Dispose() => m_voices.Clear();
+    public void Dispose()
+    {
+        m_voices.Clear();
+        m_free.Clear();
+    }
 }

@@ -173,9 +173,27 @@ public static class GameUtils
     /// <summary>A coin amount in whole thousands groups of the device language: 1,234,567 or 1.234.567.</summary>
     public static string CoinToString(int coin) => CoinToString(coin, GetLanguageString(PlatformFacts.DeviceLanguage));
 
+    // The few amounts a screen shows over and over (prices, the purse) are formatted once.
+    static readonly Dictionary<(int, char), string> s_coinTexts = new();
+    const int COIN_TEXTS_KEPT = 256;
+
     internal static string CoinToString(int coin, string culture)
     {
         char separator = culture == "vi" ? '.' : ',';
+        lock (s_coinTexts)
+        {
+            if (s_coinTexts.TryGetValue((coin, separator), out var known)) return known;
+        }
+        var text = FormatCoins(coin, separator);
+        lock (s_coinTexts)
+        {
+            if (s_coinTexts.Count < COIN_TEXTS_KEPT) s_coinTexts[(coin, separator)] = text;
+        }
+        return text;
+    }
+
+    static string FormatCoins(int coin, char separator)
+    {
         // Through long, so int.MinValue has a magnitude.
         long magnitude = Math.Abs((long)coin);
         Span<char> buffer = stackalloc char[16];
