@@ -34,15 +34,19 @@ public static class GameHost
 
     public static int Run(CommandLineOptions options)
     {
+        DataFolder.Name = DATA_FOLDER_NAME;
+        if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
+        string dataFolder = DataFolder.Path;
+        // A window reads the settings on a worker from the start and opens once it has them (their warning waits for
+        // the log); a headless run reads them after the log opens, in the order it always has.
+        var settingsRead = options.Headless ? null : BackgroundWork.Start(() => SettingsFile.Read(SettingsFolder(options, dataFolder)));
+
         if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
         {
             Console.Error.WriteLine(noWindow);
             return ExitCodes.BadInput;
         }
 
-        DataFolder.Name = DATA_FOLDER_NAME;
-        if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
-        string dataFolder = DataFolder.Path;
         try { DataFolder.Ensure(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -56,7 +60,7 @@ public static class GameHost
         using var log = LogFile.Open(dataFolder);
         try
         {
-            return RunLogged(options, dataFolder, log);
+            return RunLogged(options, dataFolder, settingsRead, log);
         }
         catch (Exception e)
         {
@@ -69,15 +73,13 @@ public static class GameHost
         }
     }
 
-    static int RunLogged(CommandLineOptions options, string dataFolder, LogFile? log)
+    static string SettingsFolder(CommandLineOptions options, string dataFolder) =>
+        options.ConfigDir != null ? Path.GetFullPath(options.ConfigDir) : options.DataDir != null ? dataFolder : ConfigFolder.Default();
+
+    static int RunLogged(CommandLineOptions options, string dataFolder, Task<SettingsFile.Reading>? settingsRead, LogFile? log)
     {
         Log.Info($"pimo {VersionText} starting; data folder {dataFolder}.");
-        string configFolder = options.ConfigDir != null ? Path.GetFullPath(options.ConfigDir)
-            : options.DataDir != null ? dataFolder : ConfigFolder.Default();
-        // A window reads the settings on a worker while the rest of start-up runs, and opens once it has them; a
-        // headless run reads them here, in the order it always has.
-        var settingsRead = options.Headless ? null : BackgroundWork.Start(() => SettingsFile.Read(configFolder));
-        if (settingsRead == null) UseSettings(SettingsFile.Read(configFolder), dataFolder);
+        if (settingsRead == null) UseSettings(SettingsFile.Read(SettingsFolder(options, dataFolder)), dataFolder);
         GameLayers.Install();
 
         ScriptInputSource? script = null;

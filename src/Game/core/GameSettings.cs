@@ -126,17 +126,26 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings Parse(string text, string where)
     {
+        var s = Parse(text, where, out var warning);
+        if (warning != null) Log.Warn(warning);
+        return s;
+    }
+
+    /// <summary>Reads settings text as <see cref="Parse(string, string)"/> does, handing its one warning back instead of logging it.</summary>
+    public static GameSettings Parse(string text, string where, out string? warning)
+    {
+        warning = null;
         var s = new GameSettings();
         SettingsJson? root;
         try { root = SettingsJson.Parse(text); }
         catch (JsonException e)
         {
-            Log.Warn($"{where}: the settings cannot be read ({e.Message}); the defaults are used.");
+            warning = $"{where}: the settings cannot be read ({e.Message}); the defaults are used.";
             return s;
         }
         if (root is not { IsObject: true })
         {
-            Log.Warn($"{where}: the settings are not a JSON object; the defaults are used.");
+            warning = $"{where}: the settings are not a JSON object; the defaults are used.";
             return s;
         }
         var bad = new List<string>();
@@ -166,7 +175,7 @@ public sealed class GameSettings
             s.windowHeight = Int(window, "height", 0, 0, 16384, bad);
         }
         if (root["controls"] is { } controls) s.controls = ControlBindings.FromJson(controls, bad);
-        if (bad.Count > 0) Log.Warn($"{where}: {string.Join(", ", bad)} cannot be used; {(bad.Count == 1 ? "it keeps its" : "they keep their")} default.");
+        if (bad.Count > 0) warning = $"{where}: {string.Join(", ", bad)} cannot be used; {(bad.Count == 1 ? "it keeps its" : "they keep their")} default.";
         return s;
     }
 
