@@ -1,61 +1,140 @@
 namespace Pimo.Engine.Animation;
 
-/// <summary>One animation playing (or queued) on the track.</summary>
-public sealed class TrackEntry
+/// <summary>
+/// One animation playing (or queued) on the track. A handle to a pooled entry: once the entry has ended (replaced,
+/// cleared, or dropped from the queue) the handle reads as empty and ignores changes and subscriptions, so a
+/// handle kept past its end never acts on the entry's next use. Its animation and name stay readable.
+/// </summary>
+public readonly struct TrackEntry : IEquatable<TrackEntry>
 {
-    internal double m_time;
-    internal double m_startAt;
+    readonly TrackSlot m_slot;
+    readonly int m_serial;
 
-    internal TrackEntry(AnimationData animation, bool loop, string? previous)
+    internal TrackEntry(TrackSlot slot)
     {
-        Animation = animation;
-        Loop = loop;
-        Previous = previous;
+        m_slot = slot;
+        m_serial = slot.m_serial;
+        Animation = slot.m_animation;
     }
 
     public AnimationData Animation { get; }
-    public string Name => Animation.Name;
-    public bool Loop { get; set; }
-    public float TimeScale { get; set; } = 1f;
+    public string Name => Animation?.Name ?? "";
+
+    /// <summary>Still playing or queued on its track.</summary>
+    public bool IsActive => m_slot != null && m_slot.m_serial == m_serial;
+
+    TrackSlot? Live => IsActive ? m_slot : null;
+
+    public bool Loop
+    {
+        get => Live?.m_loop ?? false;
+        set { if (Live is { } s) s.m_loop = value; }
+    }
+
+    public float TimeScale
+    {
+        get => Live?.m_timeScale ?? 1f;
+        set { if (Live is { } s) s.m_timeScale = value; }
+    }
 
     /// <summary>Seconds played, counting every loop.</summary>
     public float TrackTime
     {
-        get => (float)m_time;
-        set => m_time = Math.Max(0, value);
+        get => (float)(Live?.m_time ?? 0);
+        set { if (Live is { } s) s.m_time = Math.Max(0, value); }
     }
 
     /// <summary>The time within the animation: wrapped when looping, held at the end when not.</summary>
-    public float AnimationTime
+    public float AnimationTime => Live?.AnimationTime ?? 0f;
+
+    /// <summary>A play that does not loop has reached its end.</summary>
+    public bool IsComplete => Live is { } s && !s.m_loop && s.m_time >= s.m_animation.Duration;
+
+    /// <summary>The animation this one replaced or followed.</summary>
+    public string? Previous => Live?.m_previous;
+
+    /// <summary>The entry queued after this one.</summary>
+    public TrackEntry? Next => Live?.m_next is { } n ? new TrackEntry(n) : null;
+
+    public event Action<TrackEntry>? Start
+    {
+        add { if (Live is { } s) s.m_start += value; }
+        remove { if (Live is { } s) s.m_start -= value; }
+    }
+
+    public event Action<TrackEntry>? Complete
+    {
+        add { if (Live is { } s) s.m_complete += value; }
+        remove { if (Live is { } s) s.m_complete -= value; }
+    }
+
+    public event Action<TrackEntry>? End
+    {
+        add { if (Live is { } s) s.m_end += value; }
+        remove { if (Live is { } s) s.m_end -= value; }
+    }
+
+    public event Action<TrackEntry, AnimationEvent>? Event
+    {
+        add { if (Live is { } s) s.m_event += value; }
+        remove { if (Live is { } s) s.m_event -= value; }
+    }
+
+    internal bool Is(TrackSlot? slot) => slot != null && ReferenceEquals(slot, m_slot) && slot.m_serial == m_serial;
+
+    public bool Equals(TrackEntry other) => ReferenceEquals(m_slot, other.m_slot) && m_serial == other.m_serial;
+    public override bool Equals(object? obj) => obj is TrackEntry other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(m_slot, m_serial);
+    public static bool operator ==(TrackEntry a, TrackEntry b) => a.Equals(b);
+    public static bool operator !=(TrackEntry a, TrackEntry b) => !a.Equals(b);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The state behind a track entry, reused by its animation state once the entry has ended.</summary>
+internal sealed class TrackSlot
+{
+    internal int m_serial;
+    internal AnimationData m_animation = null!;
+    internal bool m_loop;
+    internal float m_timeScale = 1f;
+    internal double m_time;
+    internal double m_startAt;
+    internal string? m_previous;
+    internal TrackSlot? m_next;
+    internal Action<TrackEntry>? m_start, m_complete, m_end;
+    internal Action<TrackEntry, AnimationEvent>? m_event;
+
+    internal void Begin(AnimationData animation, bool loop, string? previous)
+    {
+        m_animation = animation;
+        m_loop = loop;
+        m_previous = previous;
+        m_timeScale = 1f;
+        m_time = 0;
+        m_startAt = 0;
+        m_next = null;
+    }
+
+    /// <summary>Ends this use: every handle to it goes inert and its subscriptions are dropped.</summary>
+    internal void Retire()
+    {
+        m_serial++;
+        m_start = m_complete = m_end = null;
+        m_event = null;
+        m_next = null;
+        m_previous = null;
+    }
+
+    internal float AnimationTime
     {
         get
         {
-            double d = Animation.Duration;
-            if (Loop) return (float)(m_time % d);
+            double d = m_animation.Duration;
+            if (m_loop) return (float)(m_time % d);
             return (float)Math.Min(m_time, d);
         }
     }
-
-    /// <summary>A play that does not loop has reached its end.</summary>
-    public bool IsComplete => !Loop && m_time >= Animation.Duration;
-
-    /// <summary>The animation this one replaced or followed.</summary>
-    public string? Previous { get; }
-
-    /// <summary>The entry queued after this one.</summary>
-    public TrackEntry? Next { get; internal set; }
-
-    public event Action<TrackEntry>? Start;
-    public event Action<TrackEntry>? Complete;
-    public event Action<TrackEntry>? End;
-    public event Action<TrackEntry, AnimationEvent>? Event;
-
-    internal void RaiseStart() => Start?.Invoke(this);
-    internal void RaiseComplete() => Complete?.Invoke(this);
-    internal void RaiseEnd() => End?.Invoke(this);
-    internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
-
-    public override string ToString() => Name;
 }
 
 /// <summary>
@@ -66,7 +145,9 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class AnimationState
 {
-    TrackEntry? m_current;
+    TrackSlot? m_current;
+    // Ended entries, linked through m_next, handed out again by the next plays.
+    TrackSlot? m_free;
 
     public AnimationState(SkeletonData data) => Data = data;
 
@@ -81,9 +162,9 @@ public sealed class AnimationState
     public event Action<TrackEntry, AnimationEvent>? Event;
 
     /// <summary>The entry playing on track 0, or null.</summary>
-    public TrackEntry? Current => m_current;
+    public TrackEntry? Current => m_current == null ? null : new TrackEntry(m_current);
 
-    public TrackEntry? GetCurrent(int trackIndex) => trackIndex == 0 ? m_current : null;
+    public TrackEntry? GetCurrent(int trackIndex) => trackIndex == 0 ? Current : null;
 
     /// <summary>Plays the animation now, replacing what plays and what was queued.</summary>
     public TrackEntry? SetAnimation(string name, bool loop)
@@ -91,10 +172,15 @@ public sealed class AnimationState
         var anim = Find(name);
         if (anim == null) return null;
         var old = m_current;
-        var entry = new TrackEntry(anim, loop, old?.Name);
-        m_current = entry;
-        if (old != null) RaiseEnd(old);
-        if (ReferenceEquals(m_current, entry)) RaiseStart(entry);
+        var slot = Rent(anim, loop, old?.m_animation.Name);
+        var entry = new TrackEntry(slot);
+        m_current = slot;
+        if (old != null)
+        {
+            RaiseEnd(old);
+            RetireWithQueue(old);
+        }
+        if (entry.Is(m_current)) RaiseStart(slot);
         return entry;
     }
 
@@ -116,15 +202,15 @@ public sealed class AnimationState
         if (m_current == null)
         {
             var first = SetAnimation(name, loop);
-            if (first != null && delay > 0) first.m_startAt = -delay;
+            if (first is { } f && delay > 0 && f.Is(m_current)) m_current!.m_startAt = -delay;
             return first;
         }
         var last = m_current;
-        while (last.Next != null) last = last.Next;
-        var entry = new TrackEntry(anim, loop, last.Name);
-        entry.m_startAt = delay > 0 ? delay : Math.Max(0, last.Animation.Duration + delay);
-        last.Next = entry;
-        return entry;
+        while (last.m_next != null) last = last.m_next;
+        var slot = Rent(anim, loop, last.m_animation.Name);
+        slot.m_startAt = delay > 0 ? delay : Math.Max(0, last.m_animation.Duration + delay);
+        last.m_next = slot;
+        return new TrackEntry(slot);
     }
 
     public TrackEntry? AddAnimation(int trackIndex, string name, bool loop, float delay)
@@ -138,7 +224,9 @@ public sealed class AnimationState
     {
         var old = m_current;
         m_current = null;
-        if (old != null) RaiseEnd(old);
+        if (old == null) return;
+        RaiseEnd(old);
+        RetireWithQueue(old);
     }
 
     public void ClearTrack(int trackIndex)
@@ -151,7 +239,7 @@ public sealed class AnimationState
     {
         var e = m_current;
         if (e == null || !(delta > 0) || !(TimeScale > 0)) return;
-        double remaining = (double)delta * TimeScale * Math.Max(0f, e.TimeScale);
+        double remaining = (double)delta * TimeScale * Math.Max(0f, e.m_timeScale);
         // A first entry queued with a delay waits before it plays.
         if (e.m_startAt < 0)
         {
@@ -159,31 +247,35 @@ public sealed class AnimationState
             e.m_startAt += wait;
             remaining -= wait;
         }
+        var entry = new TrackEntry(e);
         int guard = 0;
-        while (remaining > 1e-12 && ReferenceEquals(m_current, e) && guard++ < 64)
+        while (remaining > 1e-12 && entry.Is(m_current) && guard++ < 64)
         {
-            var next = e.Next;
+            var next = e.m_next;
             double t0 = e.m_time;
             double stop = next != null ? Math.Max(next.m_startAt, t0) : double.PositiveInfinity;
             double t1 = Math.Min(t0 + remaining, stop);
-            if (!Advance(e, t0, t1)) return;
+            if (!Advance(e, entry, t0, t1)) return;
             remaining -= t1 - t0;
             if (next == null || t1 < stop) break;
+            var nextEntry = new TrackEntry(next);
             m_current = next;
             RaiseEnd(e);
-            if (!ReferenceEquals(m_current, next)) return;
+            Recycle(e);
+            if (!nextEntry.Is(m_current)) return;
             RaiseStart(next);
-            if (!ReferenceEquals(m_current, next)) return;
+            if (!nextEntry.Is(m_current)) return;
             e = next;
+            entry = nextEntry;
         }
     }
 
     /// <summary>Moves an entry from t0 to t1, raising its events and completions; false when a handler replaced it.</summary>
-    bool Advance(TrackEntry e, double t0, double t1)
+    bool Advance(TrackSlot e, TrackEntry entry, double t0, double t1)
     {
-        double d = e.Animation.Duration;
-        var events = e.Animation.Events;
-        if (!e.Loop)
+        double d = e.m_animation.Duration;
+        var events = e.m_animation.Events;
+        if (!e.m_loop)
         {
             e.m_time = t1;
             double end = Math.Min(t1, d);
@@ -194,12 +286,12 @@ public sealed class AnimationState
                 bool inRange = (ev.Time >= t0 && ev.Time < end) || (completes && ev.Time >= t0 && ev.Time >= end);
                 if (!inRange) continue;
                 RaiseEvent(e, ev);
-                if (!ReferenceEquals(m_current, e)) return false;
+                if (!entry.Is(m_current)) return false;
             }
             if (completes)
             {
                 RaiseComplete(e);
-                if (!ReferenceEquals(m_current, e)) return false;
+                if (!entry.Is(m_current)) return false;
             }
             return true;
         }
@@ -221,12 +313,12 @@ public sealed class AnimationState
                 bool inRange = (at >= pos && at < segEnd) || (completes && ev.Time >= d && at >= pos);
                 if (!inRange) continue;
                 RaiseEvent(e, ev);
-                if (!ReferenceEquals(m_current, e)) return false;
+                if (!entry.Is(m_current)) return false;
             }
             if (completes)
             {
                 RaiseComplete(e);
-                if (!ReferenceEquals(m_current, e)) return false;
+                if (!entry.Is(m_current)) return false;
             }
             pos = segEnd;
         }
@@ -240,14 +332,14 @@ public sealed class AnimationState
         var e = m_current;
         skeleton.Pose = e == null
             ? default
-            : new SkeletonPose(e.Animation, e.AnimationTime, e.TrackTime, e.Loop, e.Previous);
+            : new SkeletonPose(e.m_animation, e.AnimationTime, (float)e.m_time, e.m_loop, e.m_previous);
     }
 
     AnimationData? Find(string name)
     {
         var anim = Data.FindAnimation(name);
         if (anim == null)
-            Log.WarnOnce($"animation:{Data.Name}:{name}", $"Skeleton \"{Data.Name}\" has no animation \"{name}\"; it keeps playing \"{m_current?.Name ?? "(nothing)"}\".");
+            Log.WarnOnce($"animation:{Data.Name}:{name}", $"Skeleton \"{Data.Name}\" has no animation \"{name}\"; it keeps playing \"{m_current?.m_animation.Name ?? "(nothing)"}\".");
         return anim;
     }
 
@@ -256,28 +348,59 @@ public sealed class AnimationState
         if (trackIndex != 0) Log.WarnOnce("track:" + trackIndex, $"Only track 0 plays animations; track {trackIndex} is played on track 0.");
     }
 
-    // Written out rather than through a delegate: completions of looping animations come every cycle.
-    void RaiseStart(TrackEntry e)
+    TrackSlot Rent(AnimationData animation, bool loop, string? previous)
     {
-        try { e.RaiseStart(); } catch (Exception ex) { Failed(ex, e, "start"); }
+        var slot = m_free ?? new TrackSlot();
+        if (slot == m_free) m_free = slot.m_next;
+        slot.Begin(animation, loop, previous);
+        return slot;
+    }
+
+    void Recycle(TrackSlot slot)
+    {
+        slot.Retire();
+        slot.m_next = m_free;
+        m_free = slot;
+    }
+
+    /// <summary>Ends an entry that left the track together with what was queued after it.</summary>
+    void RetireWithQueue(TrackSlot slot)
+    {
+        for (TrackSlot? s = slot; s != null;)
+        {
+            var next = s.m_next;
+            Recycle(s);
+            s = next;
+        }
+    }
+
+    // Written out rather than through a delegate: completions of looping animations come every cycle. The handle is
+    // taken first, so a handler that ends the entry leaves the later handlers an inert one.
+    void RaiseStart(TrackSlot s)
+    {
+        var e = new TrackEntry(s);
+        try { s.m_start?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "start"); }
         try { Start?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "start"); }
     }
 
-    void RaiseEnd(TrackEntry e)
+    void RaiseEnd(TrackSlot s)
     {
-        try { e.RaiseEnd(); } catch (Exception ex) { Failed(ex, e, "end"); }
+        var e = new TrackEntry(s);
+        try { s.m_end?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "end"); }
         try { End?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "end"); }
     }
 
-    void RaiseComplete(TrackEntry e)
+    void RaiseComplete(TrackSlot s)
     {
-        try { e.RaiseComplete(); } catch (Exception ex) { Failed(ex, e, "complete"); }
+        var e = new TrackEntry(s);
+        try { s.m_complete?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "complete"); }
         try { Complete?.Invoke(e); } catch (Exception ex) { Failed(ex, e, "complete"); }
     }
 
-    void RaiseEvent(TrackEntry e, AnimationEvent ev)
+    void RaiseEvent(TrackSlot s, AnimationEvent ev)
     {
-        try { e.RaiseEvent(ev); } catch (Exception ex) { Failed(ex, e, "event"); }
+        var e = new TrackEntry(s);
+        try { s.m_event?.Invoke(e, ev); } catch (Exception ex) { Failed(ex, e, "event"); }
         try { Event?.Invoke(e, ev); } catch (Exception ex) { Failed(ex, e, "event"); }
     }
 

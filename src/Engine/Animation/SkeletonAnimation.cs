@@ -20,6 +20,8 @@ public sealed class SkeletonAnimation : Renderer
 
     Skeleton? m_skeleton;
     AnimationState? m_state;
+    // Set while the skeleton built at load is unused: the fields it was built from, checked at its first use.
+    SkeletonSetup.Fields? m_builtAtLoad;
     Vector2 m_lastPosition;
     bool m_hasLastPosition;
 
@@ -56,13 +58,29 @@ public sealed class SkeletonAnimation : Renderer
 
     void EnsureInitialized()
     {
+        if (m_builtAtLoad is { } built)
+        {
+            m_builtAtLoad = null;
+            if (built != Fields) Initialize(true);
+        }
         if (m_skeleton == null) Initialize(false);
+    }
+
+    SkeletonSetup.Fields Fields => new(skeletonName, initialSkinName, animationName, loop, initialFlipX, initialFlipY);
+
+    /// <summary>Builds the skeleton while loading; its first use builds it again only if the fields changed since.</summary>
+    internal void BuildAtLoad()
+    {
+        if (m_skeleton != null) return;
+        Initialize(false);
+        m_builtAtLoad = Fields;
     }
 
     /// <summary>Builds the skeleton and state from the fields; with <paramref name="overwrite"/> it starts over.</summary>
     public void Initialize(bool overwrite)
     {
         if (m_skeleton != null && !overwrite) return;
+        m_builtAtLoad = null;
         (m_skeleton, m_state) = SkeletonSetup.Build(skeletonName, initialSkinName, animationName, loop, initialFlipX, initialFlipY, this);
     }
 
@@ -102,6 +120,19 @@ public sealed class SkeletonAnimation : Renderer
 /// <summary>What the world and the UI skeleton components share: building a skeleton from their fields.</summary>
 internal static class SkeletonSetup
 {
+    /// <summary>The fields a skeleton is built from.</summary>
+    public readonly record struct Fields(string SkeletonName, string SkinName, string AnimationName, bool Loop, bool FlipX, bool FlipY);
+
+    /// <summary>
+    /// Builds a world or UI skeleton while its tree loads, so showing a hidden one in play reads no file and
+    /// allocates nothing.
+    /// </summary>
+    public static void BuildAtLoad(Component component)
+    {
+        if (component is SkeletonAnimation a) a.BuildAtLoad();
+        else if (component is SkeletonGraphic g) g.BuildAtLoad();
+    }
+
     public static (Skeleton, AnimationState) Build(string skeletonName, string skinName, string animationName, bool loop,
         bool flipX, bool flipY, Component owner)
     {

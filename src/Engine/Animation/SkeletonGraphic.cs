@@ -21,6 +21,8 @@ public sealed class SkeletonGraphic : UiGraphic
 
     Skeleton? m_skeleton;
     AnimationState? m_state;
+    // Set while the skeleton built at load is unused: the fields it was built from, checked at its first use.
+    SkeletonSetup.Fields? m_builtAtLoad;
 
     public SkeletonGraphic() => raycastTarget = false;
 
@@ -49,12 +51,28 @@ public sealed class SkeletonGraphic : UiGraphic
 
     void EnsureInitialized()
     {
+        if (m_builtAtLoad is { } built)
+        {
+            m_builtAtLoad = null;
+            if (built != Fields) Initialize(true);
+        }
         if (m_skeleton == null) Initialize(false);
+    }
+
+    SkeletonSetup.Fields Fields => new(skeletonName, initialSkinName, animationName, loop, initialFlipX, initialFlipY);
+
+    /// <summary>Builds the skeleton while loading; its first use builds it again only if the fields changed since.</summary>
+    internal void BuildAtLoad()
+    {
+        if (m_skeleton != null) return;
+        Initialize(false);
+        m_builtAtLoad = Fields;
     }
 
     public void Initialize(bool overwrite)
     {
         if (m_skeleton != null && !overwrite) return;
+        m_builtAtLoad = null;
         (m_skeleton, m_state) = SkeletonSetup.Build(skeletonName, initialSkinName, animationName, loop, initialFlipX, initialFlipY, this);
     }
 

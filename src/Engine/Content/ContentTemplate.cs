@@ -98,6 +98,9 @@ public sealed class ContentTemplate
         }
         for (int i = 0; i < n; i++)
             if (!m_nodes[i].Active) objects[i].SetActive(false);
+        // Now, while loading, rather than when a hidden object first shows during play.
+        for (int i = 0; i < n; i++)
+            foreach (var comp in components[i]) Animation.SkeletonSetup.BuildAtLoad(comp);
 
         var roots = new SceneObject[m_roots.Length];
         for (int r = 0; r < roots.Length; r++) roots[r] = objects[m_roots[r]];

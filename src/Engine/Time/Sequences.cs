@@ -21,13 +21,17 @@ public static class Wait
     [ThreadStatic] static Stack<GameSecondsWait>? s_seconds;
     [ThreadStatic] static Stack<RealSecondsWait>? s_realSeconds;
     [ThreadStatic] static Stack<FramesWait>? s_frames;
+    [ThreadStatic] static Stack<ConditionWait>? s_conditions;
 
     /// <summary>Game seconds: stands still while the time scale is 0.</summary>
     public static SequenceWait Seconds(float seconds) => (s_seconds?.TryPop(out var w) == true ? w! : new GameSecondsWait()).Set(seconds);
     public static SequenceWait RealSeconds(float seconds) => (s_realSeconds?.TryPop(out var w) == true ? w! : new RealSecondsWait()).Set(seconds);
     public static SequenceWait Frames(int frames) => (s_frames?.TryPop(out var w) == true ? w! : new FramesWait()).Set(frames);
-    public static SequenceWait Until(Func<bool> condition) => new ConditionWait(condition, true);
-    public static SequenceWait While(Func<bool> condition) => new ConditionWait(condition, false);
+    public static SequenceWait Until(Func<bool> condition) => Condition(condition, true);
+    public static SequenceWait While(Func<bool> condition) => Condition(condition, false);
+
+    static SequenceWait Condition(Func<bool> condition, bool until) =>
+        (s_conditions?.TryPop(out var w) == true ? w! : new ConditionWait()).Set(condition, until);
 
     sealed class GameSecondsWait : SequenceWait
     {
@@ -59,16 +63,69 @@ public static class Wait
         internal override void Ended() => (s_frames ??= new()).Push(this);
     }
 
-    sealed class ConditionWait(Func<bool> condition, bool until) : SequenceWait
+    sealed class ConditionWait : SequenceWait
     {
+        Func<bool>? m_condition;
+        bool m_until;
+
+        public ConditionWait Set(Func<bool> condition, bool until)
+        {
+            m_condition = condition;
+            m_until = until;
+            return this;
+        }
+
         internal override void Begin(GameTime time) { }
-        internal override bool Done(GameTime time) => condition() == until;
+        internal override bool Done(GameTime time) => m_condition!() == m_until;
+
+        internal override void Ended()
+        {
+            m_condition = null;
+            (s_conditions ??= new()).Push(this);
+        }
     }
 }
 
-/// <summary>A running timed sequence; yield it from another sequence to wait for its end.</summary>
-public sealed class SequenceHandle
+/// <summary>
+/// A timed sequence started on a component; yield it from another sequence to wait for its end. A handle to a
+/// pooled run: once the sequence has ended and been tidied away its run is reused, and the handle stays ended.
+/// </summary>
+public readonly struct SequenceHandle : IEquatable<SequenceHandle>
 {
+    readonly SequenceRun? m_run;
+    readonly int m_serial;
+
+    internal SequenceHandle(SequenceRun run, Component owner)
+    {
+        m_run = run;
+        m_serial = run.m_serial;
+        Owner = owner;
+    }
+
+    /// <summary>A sequence that never ran (its owner was inactive).</summary>
+    internal SequenceHandle(Component owner) => Owner = owner;
+
+    public Component Owner { get; }
+    public bool IsRunning => m_run != null && m_run.m_serial == m_serial && m_run.m_running;
+
+    public void Stop()
+    {
+        if (IsRunning) m_run!.m_running = false;
+    }
+
+    public bool Equals(SequenceHandle other) => ReferenceEquals(m_run, other.m_run) && m_serial == other.m_serial && ReferenceEquals(Owner, other.Owner);
+    public override bool Equals(object? obj) => obj is SequenceHandle other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(m_run, m_serial);
+    public static bool operator ==(SequenceHandle a, SequenceHandle b) => a.Equals(b);
+    public static bool operator !=(SequenceHandle a, SequenceHandle b) => !a.Equals(b);
+}
+
+/// <summary>The state of one running sequence, reused by the runner once the sequence has ended.</summary>
+internal sealed class SequenceRun
+{
+    internal int m_serial;
+    internal bool m_running;
+    internal Component m_owner = null!;
     // The routine running now; the ones it was nested in wait below it (made only when a routine nests one).
     internal IEnumerator? m_top;
     internal Stack<IEnumerator>? m_outer;
@@ -76,20 +133,35 @@ public sealed class SequenceHandle
     internal int m_readyFrame;
     internal SequenceHandle? m_waitFor;
 
-    internal SequenceHandle(Component owner) => Owner = owner;
+    internal void Begin(Component owner, IEnumerator routine)
+    {
+        m_owner = owner;
+        m_top = routine;
+        m_running = true;
+    }
 
-    public Component Owner { get; }
-    public bool IsRunning { get; internal set; } = true;
-
-    public void Stop() => IsRunning = false;
+    /// <summary>Ends this use: every handle to it stays ended, and nothing of the routine is kept.</summary>
+    internal void Retire()
+    {
+        m_serial++;
+        m_running = false;
+        m_owner = null!;
+        m_top = null;
+        m_outer?.Clear();
+        m_wait = null;
+        m_readyFrame = 0;
+        m_waitFor = null;
+    }
 }
 
 /// <summary>Runs the timed sequences of all components, once per frame after Update.</summary>
 public sealed class SequenceRunner
 {
     readonly Runtime m_runtime;
-    readonly List<SequenceHandle> m_running = new();
-    readonly List<SequenceHandle> m_iter = new();
+    readonly List<SequenceRun> m_running = new();
+    readonly List<SequenceRun> m_iter = new();
+    readonly Stack<SequenceRun> m_free = new();
+    bool m_ticking;
 
     internal SequenceRunner(Runtime runtime) => m_runtime = runtime;
 
@@ -97,70 +169,97 @@ public sealed class SequenceRunner
 
     internal SequenceHandle Start(Component owner, IEnumerator routine)
     {
-        var h = new SequenceHandle(owner);
         if (owner.IsDestroyed || !owner.SceneObject.IsLive || !owner.SceneObject.ActiveInHierarchy)
         {
-            h.IsRunning = false;
             Log.WarnOnce("seq-inactive:" + owner.GetType().Name, $"A sequence was not started on inactive {owner}.");
-            return h;
+            return new SequenceHandle(owner);
         }
-        h.m_top = routine;
-        m_running.Add(h);
-        Advance(h);
-        return h;
+        var run = m_free.Count > 0 ? m_free.Pop() : new SequenceRun();
+        run.Begin(owner, routine);
+        var handle = new SequenceHandle(run, owner);
+        m_running.Add(run);
+        Advance(run);
+        return handle;
     }
 
     internal void StopAll(Component owner)
     {
         foreach (var h in m_running)
-            if (h.Owner == owner) h.IsRunning = false;
+            if (h.m_owner == owner) h.m_running = false;
     }
 
     internal void StopAllOf(SceneObject obj)
     {
         foreach (var h in m_running)
-            if (h.Owner.SceneObject == obj) h.IsRunning = false;
+            if (h.m_owner.SceneObject == obj) h.m_running = false;
     }
 
     internal void Clear()
     {
-        foreach (var h in m_running) h.IsRunning = false;
-        m_running.Clear();
+        foreach (var h in m_running) h.m_running = false;
+        // While ticking, the runs being walked are tidied at the end of the tick, so none is reused before then.
+        if (!m_ticking) Tidy();
     }
 
     internal void Tick()
+    {
+        m_ticking = true;
+        try { Walk(); }
+        finally { m_ticking = false; }
+        Tidy();
+    }
+
+    void Walk()
     {
         m_iter.Clear();
         m_iter.AddRange(m_running);
         var time = m_runtime.Time;
         foreach (var h in m_iter)
         {
-            if (!h.IsRunning) continue;
+            if (!h.m_running) continue;
             if (h.m_readyFrame > time.FrameCount) continue;
-            if (h.m_waitFor != null && h.m_waitFor.IsRunning) continue;
+            if (h.m_waitFor is { IsRunning: true }) continue;
             if (h.m_wait != null && !h.m_wait.Done(time)) continue;
             h.m_wait?.Ended();
             Advance(h);
         }
-        m_running.RemoveAll(static h => !h.IsRunning);
+        m_iter.Clear();
     }
 
-    void Advance(SequenceHandle h)
+    void Tidy()
+    {
+        int w = 0;
+        for (int r = 0; r < m_running.Count; r++)
+        {
+            var h = m_running[r];
+            if (h.m_running) m_running[w++] = h;
+            else Recycle(h);
+        }
+        m_running.RemoveRange(w, m_running.Count - w);
+    }
+
+    void Recycle(SequenceRun run)
+    {
+        run.Retire();
+        m_free.Push(run);
+    }
+
+    void Advance(SequenceRun h)
     {
         h.m_wait = null;
         h.m_waitFor = null;
-        while (h.IsRunning && h.m_top != null)
+        while (h.m_running && h.m_top != null)
         {
             var top = h.m_top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                h.IsRunning = false;
-                m_runtime.ReportError(h.Owner, "a timed sequence", e);
+                h.m_running = false;
+                m_runtime.ReportError(h.m_owner, "a timed sequence", e);
                 return;
             }
-            if (!h.IsRunning) return;
+            if (!h.m_running) return;
             if (!moved) { h.m_top = h.m_outer is { Count: > 0 } outer ? outer.Pop() : null; continue; }
             switch (top.Current)
             {
@@ -186,6 +285,6 @@ public sealed class SequenceRunner
                     return;
             }
         }
-        if (h.m_top == null) h.IsRunning = false;
+        if (h.m_top == null) h.m_running = false;
     }
 }

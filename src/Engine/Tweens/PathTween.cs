@@ -7,7 +7,7 @@ namespace Pimo.Engine.Tweens;
 /// Moves a transform from where it is when the tween starts through waypoints along straight segments,
 /// at constant speed: the eased progress is a share of the whole path length.
 /// </summary>
-internal sealed class PathTween : Tween
+internal sealed class PathTween : TweenCore
 {
     readonly Transform m_transform;
     readonly Vector2[] m_waypoints;
@@ -18,8 +18,9 @@ internal sealed class PathTween : Tween
     int m_firstSegment;
     int m_lastSegment;
 
-    internal PathTween(Transform transform, Vector2[] waypoints, float duration, bool local) : base(duration)
+    internal PathTween(Transform transform, Vector2[] waypoints, float duration, bool local)
     {
+        Begin(duration);
         m_transform = transform;
         m_waypoints = (Vector2[])waypoints.Clone();
         m_local = local;

@@ -6,13 +6,13 @@ namespace Pimo.Engine.Tweens;
 /// Its own ease runs the whole timeline and is Linear unless set, since the members carry their eases.
 /// Callbacks fire when the timeline passes them playing forwards. Incremental loops play as Restart.
 /// </summary>
-public sealed class Sequence : Tween
+public sealed class Sequence : TweenCore
 {
     sealed class Entry
     {
         public float Start;
         public float Span;
-        public Tween? Tween;
+        public TweenCore? Tween;
         public Action? Callback;
         public float LocalTime;
         public bool Touched;
@@ -24,7 +24,11 @@ public sealed class Sequence : Tween
     float m_inner = -1f;
     int m_lastLoop = -1;
 
-    public Sequence() : base(0f) => m_ease = Ease.Linear;
+    public Sequence()
+    {
+        Begin(0f);
+        m_ease = Ease.Linear;
+    }
 
     /// <summary>Adds a tween after everything added so far.</summary>
     public Sequence Append(Tween tween) => Add(m_duration, tween);
@@ -47,11 +51,11 @@ public sealed class Sequence : Tween
 
     public Sequence InsertCallback(float atTime, Action callback) => AddCallback(atTime, callback);
 
-    Sequence Add(float atTime, Tween tween)
+    Sequence Add(float atTime, Tween handle)
     {
-        ArgumentNullException.ThrowIfNull(tween);
         if (!Buildable()) return this;
-        if (tween.m_killed || tween.m_parent != null || Contains(tween))
+        var tween = handle.Core;
+        if (tween == null || tween.m_killed || tween.m_parent != null || Contains(tween))
         {
             Log.Warn("A tween that is killed, already in a sequence, or holds this sequence cannot join it; it was left out.");
             return this;
@@ -102,7 +106,7 @@ public sealed class Sequence : Tween
         return false;
     }
 
-    bool Contains(Tween tween)
+    bool Contains(TweenCore tween)
     {
         if (tween == this) return true;
         for (var p = m_parent; p != null; p = p.m_parent)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pimo.Engine.Tweens;
 
-public abstract partial class Tween
+public readonly partial struct Tween
 {
     /// <summary>Tweens a float from its value when the tween starts to <paramref name="end"/>.</summary>
     public static Tween To(Func<float> get, Action<float> set, float end, float duration) =>
@@ -42,7 +42,7 @@ public abstract partial class Tween
         ValueOf<Color, ColorMath>(from, to, duration, onValue);
 
     /// <summary>A tween that only waits: <c>Tween.Delay(2).OnComplete(Next)</c>.</summary>
-    public static Tween Delay(float seconds) => new TimerTween(seconds);
+    public static Tween Delay(float seconds) => TimerTween.Rent(seconds);
 
     /// <summary>Kills the tweens of <paramref name="target"/> in the current runtime; returns how many.</summary>
     public static int KillTarget(object target, bool complete = false) =>
@@ -58,8 +58,7 @@ public abstract partial class Tween
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        return new ValueTween<Accessor<TValue>, TValue, TMath>(
-            new Accessor<TValue>(get, set), static a => a.Get(), static (a, v) => a.Set(v), end, end, duration);
+        return AccessorTween<TValue, TMath>.Rent(get, set, end, duration);
     }
 
     static Tween ToTarget<T, TValue, TMath>(T target, Func<T, TValue> get, Action<T, TValue> set, TValue end, float duration)
@@ -69,13 +68,13 @@ public abstract partial class Tween
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        return new ValueTween<T, TValue, TMath>(target, get, set, end, end, duration).SetTarget(target);
+        return ValueTween<T, TValue, TMath>.Rent(target, get, set, end, end, duration).SetTarget(target);
     }
 
     static Tween ValueOf<TValue, TMath>(TValue from, TValue to, float duration, Action<TValue> onValue)
         where TMath : struct, ITweenMath<TValue>
     {
         ArgumentNullException.ThrowIfNull(onValue);
-        return new ValueTween<Action<TValue>, TValue, TMath>(onValue, null, static (a, v) => a(v), from, to, duration);
+        return ValueTween<Action<TValue>, TValue, TMath>.Rent(onValue, null, static (a, v) => a(v), from, to, duration);
     }
 }

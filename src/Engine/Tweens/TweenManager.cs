@@ -7,7 +7,10 @@ namespace Pimo.Engine.Tweens;
 public sealed class TweenManager
 {
     readonly Runtime m_runtime;
-    readonly List<Tween> m_tweens = new();
+    readonly List<TweenCore> m_tweens = new();
+    // Killed tweens wait here for the next update before going back to their pools, so none is reused while a
+    // call that killed it (a completion handler's) is still running.
+    readonly List<TweenCore> m_spent = new();
     int m_count;
     bool m_updating;
     // Above 0 while the list is being walked; tidying waits until then so indices stay put.
@@ -19,10 +22,9 @@ public sealed class TweenManager
     /// <summary>Live tweens, sequences counted once (not their members).</summary>
     public int Count => m_count;
 
-    /// <summary>Registers a tween; those created while a runtime exists register themselves.</summary>
-    public void Add(Tween tween)
+    /// <summary>Registers a tween; every tween registers itself with the current runtime when made.</summary>
+    internal void Add(TweenCore tween)
     {
-        ArgumentNullException.ThrowIfNull(tween);
         if (tween.m_killed || tween.m_parent != null || tween.m_registered) return;
         tween.m_manager = this;
         tween.m_registered = true;
@@ -92,6 +94,8 @@ public sealed class TweenManager
     public void Update(float gameDelta, float realDelta)
     {
         if (m_updating) return;
+        foreach (var t in m_spent) t.Recycle();
+        m_spent.Clear();
         m_updating = true;
         m_busy++;
         try
@@ -103,7 +107,7 @@ public sealed class TweenManager
                 if (t.m_killed || t.m_parent != null) continue;
                 try
                 {
-                    if (Tween.IsGone(t.Target)) t.KillNow(true);
+                    if (TweenCore.IsGone(t.Target)) t.KillNow(true);
                     else if (t.m_playing) t.Advance(t.m_realTime ? realDelta : gameDelta);
                 }
                 catch (Exception e)
@@ -121,7 +125,7 @@ public sealed class TweenManager
         }
     }
 
-    internal void OnKilled(Tween tween)
+    internal void OnKilled(TweenCore tween)
     {
         if (!tween.m_registered || tween.m_parent != null) return;
         m_count--;
@@ -129,7 +133,7 @@ public sealed class TweenManager
     }
 
     /// <summary>Takes a tween into a sequence: it stops being updated on its own.</summary>
-    internal void Detach(Tween tween)
+    internal void Detach(TweenCore tween)
     {
         if (!tween.m_registered || tween.m_killed) return;
         m_count--;
@@ -145,7 +149,11 @@ public sealed class TweenManager
         {
             var t = m_tweens[r];
             if (!t.m_killed && t.m_parent == null) m_tweens[w++] = t;
-            else t.m_registered = false;
+            else
+            {
+                t.m_registered = false;
+                if (t.m_killed && t.m_parent == null && t.Pooled) m_spent.Add(t);
+            }
         }
         m_tweens.RemoveRange(w, m_tweens.Count - w);
     }

@@ -37,52 +37,124 @@ internal readonly struct ColorMath : ITweenMath<Color>
     }
 }
 
-/// <summary>A getter and setter pair without a target, for the target-less overloads.</summary>
-internal sealed class Accessor<T>(Func<T> get, Action<T> set)
-{
-    public readonly Func<T> Get = get;
-    public readonly Action<T> Set = set;
-}
-
-/// <summary>Tweens a value read and written through delegates on a context object (no closures per frame).</summary>
-internal sealed class ValueTween<TContext, TValue, TMath> : Tween
-    where TContext : class
+/// <summary>Tweens a value read and written through a getter and setter without a target (the target-less overloads).</summary>
+internal sealed class AccessorTween<TValue, TMath> : TweenCore
     where TMath : struct, ITweenMath<TValue>
 {
-    readonly TContext m_context;
-    readonly Func<TContext, TValue>? m_get;
-    readonly Action<TContext, TValue> m_set;
-    readonly TValue m_endSetting;
-    TValue m_start;
-    TValue m_end;
+    [ThreadStatic] static Stack<AccessorTween<TValue, TMath>>? s_pool;
 
-    /// <summary>With a null getter the start value is <paramref name="start"/>; otherwise it is read at start.</summary>
-    internal ValueTween(TContext context, Func<TContext, TValue>? get, Action<TContext, TValue> set, TValue start, TValue end, float duration)
-        : base(duration)
+    Func<TValue>? m_get;
+    Action<TValue>? m_set;
+    TValue m_endSetting = default!;
+    TValue m_start = default!;
+    TValue m_end = default!;
+
+    AccessorTween() { }
+
+    internal static AccessorTween<TValue, TMath> Rent(Func<TValue> get, Action<TValue> set, TValue end, float duration)
     {
-        m_context = context;
-        m_get = get;
-        m_set = set;
-        m_start = start;
-        m_endSetting = end;
-        m_end = end;
+        var t = s_pool?.TryPop(out var pooled) == true ? pooled! : new AccessorTween<TValue, TMath>();
+        t.m_get = get;
+        t.m_set = set;
+        t.m_start = end;
+        t.m_endSetting = end;
+        t.m_end = end;
+        t.Begin(duration);
+        return t;
+    }
+
+    internal override bool Pooled => true;
+
+    private protected override void OnRecycled()
+    {
+        m_get = null;
+        m_set = null;
+        m_start = m_end = m_endSetting = default!;
+        (s_pool ??= new()).Push(this);
     }
 
     private protected override void OnStartup()
     {
-        if (m_get != null) m_start = m_get(m_context);
+        m_start = m_get!();
         m_end = m_relative ? default(TMath).Add(m_start, m_endSetting) : m_endSetting;
     }
 
     private protected override float Distance() => default(TMath).Distance(m_start, m_end);
 
     private protected override void Render(int loop, float pos) =>
-        m_set(m_context, default(TMath).Lerp(m_start, m_end, Factor(loop, pos)));
+        m_set!(default(TMath).Lerp(m_start, m_end, Factor(loop, pos)));
+}
+
+/// <summary>Tweens a value read and written through delegates on a context object (no closures per frame).</summary>
+internal sealed class ValueTween<TContext, TValue, TMath> : TweenCore
+    where TContext : class
+    where TMath : struct, ITweenMath<TValue>
+{
+    [ThreadStatic] static Stack<ValueTween<TContext, TValue, TMath>>? s_pool;
+
+    TContext? m_context;
+    Func<TContext, TValue>? m_get;
+    Action<TContext, TValue>? m_set;
+    TValue m_endSetting = default!;
+    TValue m_start = default!;
+    TValue m_end = default!;
+
+    ValueTween() { }
+
+    /// <summary>With a null getter the start value is <paramref name="start"/>; otherwise it is read at start.</summary>
+    internal static ValueTween<TContext, TValue, TMath> Rent(TContext context, Func<TContext, TValue>? get, Action<TContext, TValue> set,
+        TValue start, TValue end, float duration)
+    {
+        var t = s_pool?.TryPop(out var pooled) == true ? pooled! : new ValueTween<TContext, TValue, TMath>();
+        t.m_context = context;
+        t.m_get = get;
+        t.m_set = set;
+        t.m_start = start;
+        t.m_endSetting = end;
+        t.m_end = end;
+        t.Begin(duration);
+        return t;
+    }
+
+    internal override bool Pooled => true;
+
+    private protected override void OnRecycled()
+    {
+        m_context = null;
+        m_get = null;
+        m_set = null;
+        m_start = m_end = m_endSetting = default!;
+        (s_pool ??= new()).Push(this);
+    }
+
+    private protected override void OnStartup()
+    {
+        if (m_get != null) m_start = m_get(m_context!);
+        m_end = m_relative ? default(TMath).Add(m_start, m_endSetting) : m_endSetting;
+    }
+
+    private protected override float Distance() => default(TMath).Distance(m_start, m_end);
+
+    private protected override void Render(int loop, float pos) =>
+        m_set!(m_context!, default(TMath).Lerp(m_start, m_end, Factor(loop, pos)));
 }
 
 /// <summary>A tween that only takes time: waits, and callbacks at its end.</summary>
-internal sealed class TimerTween(float duration) : Tween(duration)
+internal sealed class TimerTween : TweenCore
 {
+    [ThreadStatic] static Stack<TimerTween>? s_pool;
+
+    TimerTween() { }
+
+    internal static TimerTween Rent(float duration)
+    {
+        var t = s_pool?.TryPop(out var pooled) == true ? pooled! : new TimerTween();
+        t.Begin(duration);
+        return t;
+    }
+
+    internal override bool Pooled => true;
+    private protected override void OnRecycled() => (s_pool ??= new()).Push(this);
     private protected override void OnStartup() { }
     private protected override void Render(int loop, float pos) { }
 }

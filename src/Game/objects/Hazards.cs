@@ -40,8 +40,7 @@ public static class Hazards
     /// </summary>
     public static void DieAfterAnimation(Component monster, SkeletonAnimation? skeleton, SceneObject? effectDead)
     {
-        var entry = LevelObjects.Play(skeleton, GameConstant.MONSTER_ANIMATION_DEAD, false);
-        if (entry == null)
+        if (LevelObjects.Play(skeleton, GameConstant.MONSTER_ANIMATION_DEAD, false) is not { } entry)
         {
             Vanish(monster, effectDead);
             return;

@@ -22,7 +22,7 @@ public sealed class ObjectBall : Component
         m_dead = false;
         SoundManager.PlaySound3D(GameConstant.SOUND_BALL_HELP, 10f, false, Transform.Position);
         var help = LevelObjects.Play(m_skeletonAnimation, GameConstant.OBJECT_ANIMATION_HELP, true);
-        if (help != null) help.Complete += OnHelpCycle;
+        if (help is { } playing) playing.Complete += OnHelpCycle;
     }
 
     void OnHelpCycle(TrackEntry entry)
@@ -40,7 +40,7 @@ public sealed class ObjectBall : Component
         if (m_forceField != null) m_forceField.Enabled = false;
         GameController.UpdatePoint(1, m_playerType);
         var hit = LevelObjects.Play(m_skeletonAnimation, GameConstant.OBJECT_ANIMATION_HIT, false);
-        if (hit == null) Destroy(SceneObject);
-        else hit.Complete += _ => Destroy(SceneObject);
+        if (hit is { } playing) playing.Complete += _ => Destroy(SceneObject);
+        else Destroy(SceneObject);
     }
 }

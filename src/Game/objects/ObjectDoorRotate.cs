@@ -42,7 +42,7 @@ public sealed class ObjectDoorRotate : Component
         }
         if (m_tween is { IsActive: true })
         {
-            m_tween.Play();
+            m_tween?.Play();
             return;
         }
         m_tween = Transform.TweenLocalRotation(360f, m_speed).SetEase(Ease.Linear).SetAutoKill(false).SetLoops(-1, LoopType.Restart);

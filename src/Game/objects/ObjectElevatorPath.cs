@@ -48,13 +48,13 @@ public sealed class ObjectElevatorPath : Component
         m_state = state;
         if (state)
         {
-            if (m_tween is { IsActive: true }) m_tween.PlayForward();
+            if (m_tween is { IsActive: true }) m_tween?.PlayForward();
             else if (m_path.Length > 0)
                 m_tween = Transform.TweenPath(m_path, m_moveTime).SetEase(Ease.Linear).SetAutoKill(false);
         }
         else if (m_tween is { IsActive: true })
         {
-            m_tween.PlayBackwards();
+            m_tween?.PlayBackwards();
         }
     }
 

@@ -87,7 +87,7 @@ public sealed class ObjectMace : Component
         if (m_body == null) return;
         if (m_tween is { IsActive: true })
         {
-            m_tween.PlayForward();
+            m_tween?.PlayForward();
             return;
         }
         var head = m_body;

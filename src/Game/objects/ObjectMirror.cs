@@ -60,13 +60,13 @@ public sealed class ObjectMirror : Component
         if (m_loop)
         {
             if (was) m_tween?.Pause();
-            else if (m_tween is { IsActive: true }) m_tween.Play();
+            else if (m_tween is { IsActive: true }) m_tween?.Play();
             else m_tween = CreateTurn().SetLoops(-1, LoopType.Yoyo);
             return;
         }
         if (!was)
         {
-            if (m_tween is { IsActive: true }) m_tween.PlayForward();
+            if (m_tween is { IsActive: true }) m_tween?.PlayForward();
             else m_tween = CreateTurn();
         }
         else m_tween?.PlayBackwards();

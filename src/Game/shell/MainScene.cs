@@ -454,7 +454,7 @@ public sealed class MainScene : Component
             var spot = new Vector2(random.Range(-half.X, half.X), random.Range(-half.Y, half.Y));
             last = coin.Transform.TweenLocalPosition(spot, COIN_FLIGHT).SetId(this);
         }
-        if (last != null) yield return Wait.Until(() => !last.IsActive || last.IsComplete);
+        if (last is { } final) yield return Wait.Until(() => !final.IsActive || final.IsComplete);
         if (sound != null) SceneObject.Destroy(sound);
         yield return FlyCoinsHome(m_coins, template);
     }
@@ -493,7 +493,7 @@ public sealed class MainScene : Component
                 last = FlyCopy(icon, m_coinCompleteFinishPos, 0.1f, null);
             }
         }
-        if (last != null) yield return Wait.Until(() => !last.IsActive || last.IsComplete);
+        if (last is { } final) yield return Wait.Until(() => !final.IsActive || final.IsComplete);
         m_bonusCoin?.SetActive(false);
         if (sound != null) SceneObject.Destroy(sound);
     }
@@ -515,7 +515,7 @@ public sealed class MainScene : Component
             if (icon != null && m_heart != null) last = FlyCopy(icon, m_heart, 0.2f, () => OnUpdateHeart(shown));
             else OnUpdateHeart(shown);
         }
-        if (last != null) yield return Wait.Until(() => !last.IsActive || last.IsComplete);
+        if (last is { } final) yield return Wait.Until(() => !final.IsActive || final.IsComplete);
         m_bonusHeart?.SetActive(false);
     }
 

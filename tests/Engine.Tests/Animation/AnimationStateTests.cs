@@ -34,7 +34,7 @@ public class AnimationStateTests
     public void A_single_play_raises_its_events_then_completes_once_and_holds_its_last_pose()
     {
         var state = new AnimationState(s_data);
-        var entry = state.SetAnimation("hit", false)!;
+        var entry = state.SetAnimation("hit", false)!.Value;
         var log = Record(state, 60);
         // 0.6 s is frame 36; the event at the very end comes before the completion.
         Assert.Equal(["1:hurt", "36:end", "36:complete hit"], log);
@@ -71,29 +71,29 @@ public class AnimationStateTests
         state.Complete += e => { if (e.Name == "hit") state.SetAnimation("idle", true); };
         state.SetAnimation("hit", false);
         state.Update(0.7f);
-        Assert.Equal("idle", state.Current!.Name);
-        Assert.Equal("hit", state.Current.Previous);
+        Assert.Equal("idle", state.Current!.Value.Name);
+        Assert.Equal("hit", state.Current!.Value.Previous);
         // The rest of the update that finished "hit" is dropped: idle starts from zero.
-        Assert.Equal(0, state.Current.TrackTime);
+        Assert.Equal(0, state.Current!.Value.TrackTime);
 
         var queued = new AnimationState(s_data);
         queued.SetAnimation("hit", false);
         queued.AddAnimation("run", true, 0);
         queued.AddAnimation("idle", true, 0.2f);
         queued.Update(0.5f);
-        Assert.Equal("hit", queued.Current!.Name);
+        Assert.Equal("hit", queued.Current!.Value.Name);
         queued.Update(0.2f);
-        Assert.Equal("run", queued.Current!.Name);
-        Assert.Equal(0.1f, queued.Current.TrackTime, 4);
+        Assert.Equal("run", queued.Current!.Value.Name);
+        Assert.Equal(0.1f, queued.Current!.Value.TrackTime, 4);
         queued.Update(0.15f);
-        Assert.Equal("idle", queued.Current!.Name);
+        Assert.Equal("idle", queued.Current!.Value.Name);
     }
 
     [Fact]
     public void Time_scale_stretches_time_and_zero_stands_still()
     {
         var state = new AnimationState(s_data) { TimeScale = 0.5f };
-        var e = state.SetAnimation("idle", true)!;
+        var e = state.SetAnimation("idle", true)!.Value;
         state.Update(0.4f);
         Assert.Equal(0.2f, e.TrackTime, 4);
         state.TimeScale = 0;
@@ -151,7 +151,7 @@ public class AnimationStateTests
             state.SetAnimation("run", true);
             Assert.Null(state.SetAnimation("fly", true));
             Assert.Null(state.AddAnimation("fly", true, 0));
-            Assert.Equal("run", state.Current!.Name);
+            Assert.Equal("run", state.Current!.Value.Name);
 
             var skeleton = new Skeleton(s_data);
             Assert.True(skeleton.SetSkin("blue-default"));
@@ -186,7 +186,7 @@ public class AnimationStateTests
             rt.Tick(FRAME);
             rt.Time.TimeScale = 0;
             Headless.Tick(rt, 10);
-            Assert.Equal(1 / 60f, anim.AnimationState.Current!.TrackTime, 4);
+            Assert.Equal(1 / 60f, anim.AnimationState.Current!.Value.TrackTime, 4);
             Assert.Equal("idle", anim.Skeleton.Pose.Name);
 
             rt.Time.TimeScale = 1;
@@ -197,6 +197,85 @@ public class AnimationStateTests
         }
         finally { rt.Shutdown(); }
     }
+
+    // If an ended entry were handed out again with its old handlers, a kept handle would hear (or steer) the next play.
+    [Fact]
+    public void An_ended_entry_is_inert_and_its_reuse_starts_like_new()
+    {
+        var state = new AnimationState(s_data);
+        var heard = new List<string>();
+        var hit = state.SetAnimation("hit", false)!.Value;
+        hit.Complete += e => heard.Add("old " + e.Name);
+        hit.TimeScale = 3f;
+        state.Update(0.1f);
+        var run = state.SetAnimation("run", false)!.Value;
+
+        Assert.False(hit.IsActive);
+        Assert.Equal("hit", hit.Name);
+        hit.Complete += e => heard.Add("stale " + e.Name);
+        hit.Loop = true;
+        hit.TrackTime = 5f;
+
+        Assert.True(run.IsActive);
+        Assert.NotEqual(hit, run);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(0f, run.TrackTime);
+        Assert.False(run.Loop);
+        Assert.Equal("hit", run.Previous);
+        state.Update(0.5f);
+        Assert.Empty(heard);
+        Assert.True(run.IsComplete);
+    }
+
+    // If the entry replaced in an end handler were compared by its object alone, its reuse would be taken for it.
+    [Fact]
+    public void Handlers_that_replace_the_play_twice_leave_the_last_one_playing_once()
+    {
+        var state = new AnimationState(s_data);
+        var log = new List<string>();
+        state.Start += e => log.Add("start " + e.Name);
+        state.SetAnimation("idle", true);
+        bool replaced = false;
+        state.End += e =>
+        {
+            if (replaced) return;
+            replaced = true;
+            state.SetAnimation("hit", false);
+            state.SetAnimation("run", true);
+        };
+        var queued = state.AddAnimation("hit", false, 0)!.Value;
+        var ended = state.SetAnimation("idle", false);
+        Assert.False(queued.IsActive);
+        Assert.False(ended!.Value.IsActive);
+        Assert.Equal("run", state.Current!.Value.Name);
+        Assert.Equal(["start idle", "start hit", "start run"], log);
+        state.Update(0.3f);
+        Assert.True(state.Current!.Value.IsActive);
+        Assert.Equal("run", state.Current!.Value.Name);
+    }
+
+    // If playing an animation allocated, every change of a character's animation would add garbage in play.
+    [Fact]
+    public void Changing_animations_allocates_nothing_once_warm()
+    {
+        var state = new AnimationState(s_data);
+        void Play(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                state.SetAnimation(i % 2 == 0 ? "run" : "hit", false);
+                state.AddAnimation("idle", true, 0.1f);
+                state.Update(0.2f);
+                state.Apply(s_skeleton);
+            }
+        }
+        Play(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    static readonly Skeleton s_skeleton = new(s_data);
 }
 
 public class SkeletonDataTests

@@ -1,3 +1,4 @@
+using Pimo.Engine.Animation;
 using System.Numerics;
 using Pimo.Engine.Content;
 using Pimo.Engine.Physics;
@@ -86,6 +87,52 @@ public class ContentLoaderTests
             return inner.Exists(path);
         }
         public byte[] Read(string path) => inner.Read(path);
+    }
+
+    // If a hidden object's skeleton were read and built when it first showed, that frame of play would stall and
+    // leave garbage; if it were built from its fields at load, a change made to them before showing would be lost.
+    [Fact]
+    public void Building_a_level_builds_the_skeletons_of_its_hidden_objects_from_their_fields_at_first_use()
+    {
+        StaticReset.ResetAll();
+        var folder = Directory.CreateTempSubdirectory("pimo-skeletons-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "probe.json"),
+                """{ "animations": { "spin": { "duration": 1 } }, "skins": { "plain": {}, "gold": {} } }""");
+            SkeletonLibrary.Folder = folder;
+            var files = new MemoryContentSource();
+            files.Add("levels/level-a.json", """
+                { "name": "level-a", "children": [
+                  { "name": "Effect", "active": false, "components": [
+                    { "type": "SkeletonAnimation", "skeletonName": "probe", "initialSkinName": "plain", "animationName": "spin" } ] },
+                  { "name": "Twin", "active": false, "components": [
+                    { "type": "SkeletonAnimation", "skeletonName": "probe", "initialSkinName": "plain", "animationName": "spin" } ] },
+                  { "name": "Dressed", "active": false, "components": [
+                    { "type": "SkeletonAnimation", "skeletonName": "probe", "initialSkinName": "plain" } ] } ] }
+                """);
+            var level = new ContentLoader(files).LoadOrThrow("levels/level-a.json").Build()[0];
+            File.Delete(Path.Combine(folder, "probe.json"));
+
+            // A field changed after loading counts, as it did when the skeleton was built at first use.
+            var dressed = level.Transform.Find("Dressed")!.SceneObject.GetComponent<SkeletonAnimation>()!;
+            dressed.initialSkinName = "gold";
+            Assert.Equal("gold", dressed.Skeleton.Skin!.Name);
+
+            var art = level.Transform.Find("Effect")!.SceneObject.GetComponent<SkeletonAnimation>()!;
+            // The twin takes the process's first use of this path, which warms the runtime up.
+            _ = level.Transform.Find("Twin")!.SceneObject.GetComponent<SkeletonAnimation>()!.Skeleton;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var skeleton = art.Skeleton;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.NotNull(skeleton.Data.FindAnimation("spin"));
+            Assert.Equal("spin", art.AnimationName);
+        }
+        finally
+        {
+            StaticReset.ResetAll();
+            Directory.Delete(folder, true);
+        }
     }
 
     // If every placement asked the folder again, a chain of prefabs would list the folder once per object per level of depth.

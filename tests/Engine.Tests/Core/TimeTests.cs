@@ -104,7 +104,7 @@ public class TimeTests : IDisposable
         m_rt.Tick(FRAME);
         m_rt.Tick(FRAME);
         Assert.Equal(new[] { "nested", "end" }, s.log.Skip(4));
-        Assert.False(s.handle.IsRunning);
+        Assert.False(s.handle!.Value.IsRunning);
     }
 
     sealed class Waiter : Component
@@ -149,6 +149,92 @@ public class TimeTests : IDisposable
         Assert.False(h2.IsRunning);
         Assert.Equal(new[] { "start" }, t.log);
     }
+
+    sealed class Relay : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Step(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            log.Add(name);
+        }
+
+        public IEnumerator After(SequenceHandle other, string name)
+        {
+            yield return other;
+            log.Add(name);
+        }
+    }
+
+    sealed class Gate : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Pass(string name, Func<bool> open)
+        {
+            yield return Wait.Until(open);
+            log.Add(name);
+        }
+    }
+
+    // Condition waits are reused once over: if one kept its old condition, the next sequence would pass at once.
+    [Fact]
+    public void A_reused_condition_wait_waits_on_its_own_condition()
+    {
+        var g = SceneObject.Create("g").AddComponent<Gate>();
+        bool openX = false, openY = false;
+        g.StartSequence(g.Pass("x", () => openX));
+        openX = true;
+        Headless.Tick(m_rt, 2);
+        g.StartSequence(g.Pass("y", () => openY));
+        Headless.Tick(m_rt, 5);
+        Assert.Equal(new[] { "x" }, g.log);
+        openY = true;
+        Headless.Tick(m_rt, 2);
+        Assert.Equal(new[] { "x", "y" }, g.log);
+    }
+
+    // Runs are reused once ended: if a kept handle reached the run's next sequence, stopping an old timer (or
+    // waiting on it) would stop or hold up whatever runs there now.
+    [Fact]
+    public void A_handle_kept_past_its_end_neither_stops_nor_holds_up_the_next_sequence()
+    {
+        var r = SceneObject.Create("r").AddComponent<Relay>();
+        var first = r.StartSequence(r.Step("first", 1));
+        Headless.Tick(m_rt, 3);
+        Assert.False(first.IsRunning);
+
+        var second = r.StartSequence(r.Step("second", 5));
+        var waiter = r.StartSequence(r.After(first, "after first"));
+        first.Stop();
+        r.StopSequence(first);
+        Assert.True(second.IsRunning);
+        Assert.NotEqual(first, second);
+        Headless.Tick(m_rt, 10);
+        Assert.Equal(new[] { "first", "after first", "second" }, r.log);
+        Assert.False(waiter.IsRunning);
+    }
+
+    // If starting a sequence allocated its handle, every timed step of play would leave garbage.
+    [Fact]
+    public void Starting_and_ending_sequences_allocates_only_their_routines_once_warm()
+    {
+        var r = SceneObject.Create("r").AddComponent<Relay>();
+        var routines = new IEnumerator[8];
+        void Round()
+        {
+            for (int i = 0; i < routines.Length; i++) routines[i] = r.Step("x", 2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var routine in routines) r.StartSequence(routine);
+            Headless.Tick(m_rt, 4);
+            m_allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            r.log.Clear();
+        }
+        Round();
+        Round();
+        Assert.Equal(0, m_allocated);
+    }
+
+    long m_allocated;
 
     [Fact]
     public void Time_scale_zero_stops_game_time_and_physics_but_not_real_time_or_frames()

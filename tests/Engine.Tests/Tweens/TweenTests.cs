@@ -259,7 +259,7 @@ public class TweenTests : TweenFixture
         Run(0.5);
         Assert.False(victim.IsActive);
         Assert.NotNull(next);
-        Assert.False(next!.HasStarted); // it first moves in the next frame
+        Assert.False(next!.Value.HasStarted); // it first moves in the next frame
         Run(0.25);
         Assert.Equal(1f, door.LocalPosition.Y, 4);
         Assert.Equal(1, m_rt.Tweens.Count);

@@ -17,7 +17,7 @@ public class OverlayMarkerTests : StoreFixture
     int Closed => Runtime.Input.Markers.Count(PopupManager.MARKER_POPUP_CLOSED);
     SceneObject Badge => Find(TRY + "/Badge");
     void PressBadge() => Badge.GetComponent<UiButton>()!.Click();
-    string RedAnimation => Find("Main/Canvas/Home/Red").GetComponent<SkeletonGraphic>()!.AnimationState.GetCurrent(0)!.Animation.Name;
+    string RedAnimation => Find("Main/Canvas/Home/Red").GetComponent<SkeletonGraphic>()!.AnimationState.GetCurrent(0)!.Value.Animation.Name;
 
     // If the settings panel said nothing, a script or a timed screenshot waiting for it would wait for ever.
     [Fact]
