@@ -343,7 +343,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IPreferenceRecovery
                 skipped.Add($"\"{Clip(key)}\" holds {Describe(value)}, not an int or a string");
                 skippedKeys.Add(key);
             }
-            return new(false, values, skipped.Count == 0 ? null : string.Join("; ", skipped)) { SkippedKeys = skippedKeys };
+            return new(false, values, Summary(skipped)) { SkippedKeys = skippedKeys };
         }
     }
 
@@ -357,6 +357,16 @@ public sealed class FilePreferenceStore : IPreferenceStore, IPreferenceRecovery
         JsonValueKind.Object => "an object",
         JsonValueKind.String => "a string",
         _ => value.ValueKind.ToString(),
+    };
+
+    // A file of thousands of bad values still gets a warning of one readable line.
+    const int PROBLEMS_NAMED = 8;
+
+    static string? Summary(List<string> skipped) => skipped.Count switch
+    {
+        0 => null,
+        <= PROBLEMS_NAMED => string.Join("; ", skipped),
+        _ => string.Join("; ", skipped.Take(PROBLEMS_NAMED)) + $"; and {skipped.Count - PROBLEMS_NAMED} more values of the wrong kind",
     };
 
     static string Clip(string text) => text.Length <= 24 ? text : text[..24] + "...";

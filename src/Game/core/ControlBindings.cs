@@ -109,7 +109,16 @@ public sealed class ControlBindings
         _ => "Zoom out",
     };
 
-    public static string KeyName(Key key) => key switch
+    // An enum's name is a new string at every ToString; the hints ask for names whenever a tutorial step or a
+    // level guide shows, so every name is made once.
+    static readonly Dictionary<Key, string> s_keyNames = Enum.GetValues<Key>().ToDictionary(k => k, NameOfKey);
+    static readonly Dictionary<GamepadButton, string> s_buttonNames = Enum.GetValues<GamepadButton>().ToDictionary(b => b, NameOfButton);
+
+    public static string KeyName(Key key) => s_keyNames.TryGetValue(key, out var name) ? name : NameOfKey(key);
+
+    public static string ButtonName(GamepadButton button) => s_buttonNames.TryGetValue(button, out var name) ? name : NameOfButton(button);
+
+    static string NameOfKey(Key key) => key switch
     {
         Key.Left => "←",
         Key.Right => "→",
@@ -126,7 +135,7 @@ public sealed class ControlBindings
         _ => key.ToString(),
     };
 
-    public static string ButtonName(GamepadButton button) => button switch
+    static string NameOfButton(GamepadButton button) => button switch
     {
         GamepadButton.LeftShoulder => "LB",
         GamepadButton.RightShoulder => "RB",

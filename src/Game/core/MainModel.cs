@@ -126,15 +126,24 @@ public static class MainModel
     /// <summary>Writes every profile key except "map-level" and flushes the store.</summary>
     public static void SaveAllInfo()
     {
-        PlayerPrefs.SetInt(GameConstant.PREF_CURRENT_SKIN, currentSkin);
-        var skins = FormatSkinList(unlockSkins);
+        // A death in play saves too: only what changed is written, and the skin list is joined again only
+        // when it changed, so a save of one new heart count allocates next to nothing.
+        WriteInt(GameConstant.PREF_CURRENT_SKIN, currentSkin);
+        var skins = SkinListText(unlockSkins);
         // An empty list would otherwise erase the owned skins for good.
-        if (skins.Length > 0) PlayerPrefs.SetString(GameConstant.PREF_UNLOCK_SKINS, skins);
-        PlayerPrefs.SetInt(GameConstant.PREF_USER_HEART, totalHeart);
-        PlayerPrefs.SetInt(GameConstant.PREF_USER_COIN, totalCoin);
-        PlayerPrefs.SetInt(GameConstant.PREF_SPIN_QUANTITY, spinQuatity);
-        PlayerPrefs.SetInt(GameConstant.PREF_KEY_QUANTITY, keyQuantity);
+        if (skins.Length > 0 && !(PlayerPrefs.HasKey(GameConstant.PREF_UNLOCK_SKINS) && PlayerPrefs.GetString(GameConstant.PREF_UNLOCK_SKINS) == skins))
+            PlayerPrefs.SetString(GameConstant.PREF_UNLOCK_SKINS, skins);
+        WriteInt(GameConstant.PREF_USER_HEART, totalHeart);
+        WriteInt(GameConstant.PREF_USER_COIN, totalCoin);
+        WriteInt(GameConstant.PREF_SPIN_QUANTITY, spinQuatity);
+        WriteInt(GameConstant.PREF_KEY_QUANTITY, keyQuantity);
         PlayerPrefs.Save();
+    }
+
+    static void WriteInt(string key, int value)
+    {
+        if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetInt(key, ~value) == value) return;
+        PlayerPrefs.SetInt(key, value);
     }
 
     /// <summary>The number of levels done, which is also the index of the next level to play.</summary>
@@ -157,7 +166,7 @@ public static class MainModel
         levelCoin = 0;
         redPoint = 0;
         bluePoint = 0;
-        keys = new List<string>();
+        keys = new List<string>(4);
         health = S_MAX_HEALTH;
         levelTreasureKeys = keyQuantity;
         levelResult = new LevelResult { isComplete = false, isFinish = false };
@@ -250,6 +259,27 @@ public static class MainModel
         if (bad > MAX_SKIN_WARNINGS)
             Log.Warn($"preference \"{GameConstant.PREF_UNLOCK_SKINS}\" holds {bad - MAX_SKIN_WARNINGS} more pieces that are not skin ids; skipped them too");
         return list;
+    }
+
+    // The list last joined and its text.
+    static readonly List<int> s_joinedSkins = new();
+    static string s_joinedSkinsText = "";
+
+    static string SkinListText(List<int> skins)
+    {
+        if (SameSkins(skins, s_joinedSkins)) return s_joinedSkinsText;
+        s_joinedSkins.Clear();
+        s_joinedSkins.AddRange(skins);
+        s_joinedSkinsText = FormatSkinList(skins);
+        return s_joinedSkinsText;
+    }
+
+    static bool SameSkins(List<int> a, List<int> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     static string FormatSkinList(List<int> skins)

@@ -68,6 +68,13 @@ public sealed class CameraMovement : Component
     float m_hudFraction;
     int m_hudScreenWidth = -1;
     int m_hudScreenHeight = -1;
+    // Zoom and shake callbacks and the swing angles, made once: a zoom or a shake in play allocates no closure.
+    Func<float> m_getSize = null!;
+    Action<float> m_setSize = null!;
+    Action<float> m_swing = null!;
+    Action m_swingDone = null!;
+    float[] m_swingAngles = [];
+    int m_swings;
 
     /// <summary>The object followed; null until the first character becomes active.</summary>
     public SceneObject? Target => m_target;
@@ -107,6 +114,12 @@ public sealed class CameraMovement : Component
         }
         m_baseSize = m_camera.size;
         ScaleBackground(m_baseSize);
+        m_getSize = GetSize;
+        m_setSize = SetSize;
+        m_swing = Swing;
+        m_swingDone = SwingDone;
+        m_swings = Math.Max(1, (int)MathF.Round(SHAKE_VIBRATO * SHAKE_SECONDS));
+        m_swingAngles = new float[m_swings + 1];
 
         GameController.updateCameraTargetEvent += OnUpdateTarget;
         GameController.updateTargetYCameraEvent += OnUpdateTargetY;
@@ -135,21 +148,24 @@ public sealed class CameraMovement : Component
         if (m_camera == null) return;
         float to = m_ratios.Apply(ratio) * m_baseSize;
         m_tweener?.Kill();
-        var camera = m_camera;
-        m_tweener = Tween.To(() => camera.size, size =>
-        {
-            camera.size = size;
-            ScaleBackground(size);
-        }, to, MathF.Max(0f, time)).SetTarget(this);
+        m_tweener = Tween.To(m_getSize, m_setSize, to, MathF.Max(0f, time)).SetTarget(this);
+    }
+
+    float GetSize() => m_camera!.size;
+
+    void SetSize(float size)
+    {
+        m_camera!.size = size;
+        ScaleBackground(size);
     }
 
     void OnShake()
     {
         m_shake?.Kill(complete: true);
         var random = GameRandomSource.Effects;
-        int swings = Math.Max(1, (int)MathF.Round(SHAKE_VIBRATO * SHAKE_SECONDS));
+        int swings = m_swings;
         // One target angle per swing, alternating sides and fading out; the randomness varies how far each swing goes.
-        var angles = new float[swings + 1];
+        var angles = m_swingAngles;
         float strength = SHAKE_STRENGTH * (GameSettings.Current.reduceShake ? REDUCED_SHAKE : 1f);
         for (int i = 0; i < swings; i++)
         {
@@ -158,14 +174,17 @@ public sealed class CameraMovement : Component
             angles[i] = (i % 2 == 0 ? 1f : -1f) * strength * fade * reach;
         }
         angles[swings] = 0f;
-        var t = Transform;
-        m_shake = Tween.Value(0f, swings, SHAKE_SECONDS, u =>
-        {
-            int i = Math.Clamp((int)u, 0, swings - 1);
-            float from = i == 0 ? 0f : angles[i - 1];
-            t.LocalRotation = float.Lerp(from, angles[i], u - i);
-        }).SetEase(Ease.Linear).OnComplete(() => t.LocalRotation = 0f).SetTarget(this);
+        m_shake = Tween.Value(0f, swings, SHAKE_SECONDS, m_swing).SetEase(Ease.Linear).OnComplete(m_swingDone).SetTarget(this);
     }
+
+    void Swing(float u)
+    {
+        int i = Math.Clamp((int)u, 0, m_swings - 1);
+        float from = i == 0 ? 0f : m_swingAngles[i - 1];
+        Transform.LocalRotation = float.Lerp(from, m_swingAngles[i], u - i);
+    }
+
+    void SwingDone() => Transform.LocalRotation = 0f;
 
     void OnFinish(Vector2 point, PlayerType playerType)
     {

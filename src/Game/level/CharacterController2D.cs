@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Physics;
@@ -35,6 +34,9 @@ public sealed class CharacterController2D : Component
     const float JUMP_RISE_LIMIT = 0.1f;
     const float FAN_GROUND_LOCK = 0.1f;
 
+    /// <summary>Change of the ground cast's size (relative, and at least this many units) that is a new size, not rounding noise.</summary>
+    const float CAST_SIZE_SLACK = 1e-3f;
+
     /// <summary>Vertical speeds are compared cut to four decimals; 1.0 is the limit of "not rising".</summary>
     const float SPEED_SCALE = 10000f;
 
@@ -52,7 +54,13 @@ public sealed class CharacterController2D : Component
     PlayerType m_playerType;
     bool m_active;
     bool m_lockGround;
-    SequenceHandle? m_lockGroundTimer;
+    // Locks gate the input handlers: they stay subscribed from creation to destruction.
+    bool m_moveLocked;
+    bool m_jumpLocked;
+    Vector2 m_castSize;
+    DelayedCall m_release = null!;
+    DelayedCall m_freeze = null!;
+    DelayedCall m_unlockGround = null!;
 
     /// <summary>A jump started, a fan lifted the ball or a spring pushed it.</summary>
     public event Action? jumpEvent;
@@ -97,6 +105,9 @@ public sealed class CharacterController2D : Component
         var player = GetComponent<Player>();
         if (player != null) m_playerType = player.playerType;
         if (m_body != null) m_body.freezeRotation = true;
+        m_release = DelayedCall.Frames(1, FreezeX, first: ReleaseNow);
+        m_freeze = DelayedCall.Frames(2, FreezeNow);
+        m_unlockGround = DelayedCall.Seconds(FAN_GROUND_LOCK, UnlockGround);
 
         InputController.leftAction += OnMoveLeft;
         InputController.rightAction += OnMoveRight;
@@ -128,22 +139,22 @@ public sealed class CharacterController2D : Component
 
     public void OnMoveLeft(PlayerType type)
     {
-        if (type == m_playerType) Move(-1);
+        if (type == m_playerType && !m_moveLocked) Move(-1);
     }
 
     public void OnMoveRight(PlayerType type)
     {
-        if (type == m_playerType) Move(1);
+        if (type == m_playerType && !m_moveLocked) Move(1);
     }
 
     public void OnJump(bool active, PlayerType type)
     {
-        if (type == m_playerType && active) Jump();
+        if (type == m_playerType && active && !m_jumpLocked) Jump();
     }
 
     public void OnReleaseMove(PlayerType type)
     {
-        if (type == m_playerType && m_keepMove) StartSequence(Release());
+        if (type == m_playerType && m_keepMove) m_release.Start(this);
     }
 
     public void OnSwitch(PlayerType type)
@@ -157,7 +168,7 @@ public sealed class CharacterController2D : Component
         else
         {
             m_active = false;
-            StartSequence(Release());
+            m_release.Start(this);
         }
     }
 
@@ -206,16 +217,11 @@ public sealed class CharacterController2D : Component
         m_isGrounded = false;
         m_lastJumpY = m_body.Position.Y;
         jumpEvent?.Invoke();
-        StopSequence(m_lockGroundTimer);
-        m_lockGroundTimer = StartSequence(UnlockGroundLater());
+        m_unlockGround.Cancel();
+        m_unlockGround.Start(this);
     }
 
-    IEnumerator UnlockGroundLater()
-    {
-        yield return Wait.Seconds(FAN_GROUND_LOCK);
-        m_lockGround = false;
-        m_lockGroundTimer = null;
-    }
+    void UnlockGround() => m_lockGround = false;
 
     /// <summary>A spring's push: the fall is cancelled and the force acts for one physics step.</summary>
     public void AddSpringForce(Vector2 force)
@@ -247,35 +253,18 @@ public sealed class CharacterController2D : Component
         if (m_body != null) m_body.simulated = true;
     }
 
-    public void LockMove()
-    {
-        InputController.leftAction -= OnMoveLeft;
-        InputController.rightAction -= OnMoveRight;
-    }
+    /// <summary>Left and right input no longer move this character (a trolley took it on board).</summary>
+    public void LockMove() => m_moveLocked = true;
 
-    public void UnlockMove()
-    {
-        LockMove();
-        InputController.leftAction += OnMoveLeft;
-        InputController.rightAction += OnMoveRight;
-    }
+    public void UnlockMove() => m_moveLocked = false;
 
-    public void Lock()
-    {
-        LockMove();
-        InputController.jumpAction -= OnJump;
-    }
+    /// <summary>No input moves this character, nor makes it jump.</summary>
+    public void Lock() => m_moveLocked = m_jumpLocked = true;
 
-    public void UnLock()
-    {
-        Lock();
-        InputController.leftAction += OnMoveLeft;
-        InputController.rightAction += OnMoveRight;
-        InputController.jumpAction += OnJump;
-    }
+    public void UnLock() => m_moveLocked = m_jumpLocked = false;
 
     /// <summary>Two frames from now the horizontal position (and rotation) is held.</summary>
-    public void FreezeX() => StartSequence(FreezeLater());
+    public void FreezeX() => m_freeze.Start(this);
 
     public void UnFreezeX()
     {
@@ -284,22 +273,19 @@ public sealed class CharacterController2D : Component
         m_body.freezeRotation = true;
     }
 
-    IEnumerator FreezeLater()
+    void FreezeNow()
     {
-        yield return null;
-        yield return null;
-        if (m_body == null) yield break;
+        if (m_body == null) return;
         m_body.freezeX = true;
         m_body.freezeRotation = true;
     }
 
-    IEnumerator Release()
+    // The first step of a release; a frame later the position is frozen.
+    void ReleaseNow()
     {
         stopMoveEvent?.Invoke();
         m_keepMove = false;
         if (m_body != null) m_body.Velocity = new Vector2(0, m_body.Velocity.Y);
-        yield return null;
-        FreezeX();
     }
 
     // ---- physics step -----------------------------------------------------------------------
@@ -318,8 +304,7 @@ public sealed class CharacterController2D : Component
     {
         m_isGrounded = false;
         var bounds = m_collider!.WorldBounds;
-        var size = Vector2.Max(bounds.Size - new Vector2(2f * CAST_SKIN), new Vector2(CAST_SKIN));
-        var hit = Runtime.Physics.BoxCast(bounds.Center, size, 0f, -Vector2.UnitY, GROUND_CAST_DISTANCE, m_groundLayer);
+        var hit = Runtime.Physics.BoxCast(bounds.Center, CastSize(bounds), 0f, -Vector2.UnitY, GROUND_CAST_DISTANCE, m_groundLayer);
         string tag = "";
         // A cast that starts inside a ceiling the ball has just bumped into reports that ceiling; nothing above
         // the ball's centre can hold it.
@@ -332,6 +317,19 @@ public sealed class CharacterController2D : Component
         if (m_isGrounded && m_active) GameController.UpdateTargetYCamera(m_body!.Position.Y);
         groundEvent?.Invoke(m_isGrounded, tag);
     }
+
+    // The world bounds' size wobbles in its last bits as the ball moves; each new size would be a new cast
+    // shape, so the size is kept until the shape itself grows or shrinks.
+    Vector2 CastSize(Bounds bounds)
+    {
+        var size = Vector2.Max(bounds.Size - new Vector2(2f * CAST_SKIN), new Vector2(CAST_SKIN));
+        if (!SameCastSize(size, m_castSize)) m_castSize = size;
+        return m_castSize;
+    }
+
+    internal static bool SameCastSize(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.X - b.X) <= CAST_SIZE_SLACK * MathF.Max(1f, MathF.Abs(b.X))
+        && MathF.Abs(a.Y - b.Y) <= CAST_SIZE_SLACK * MathF.Max(1f, MathF.Abs(b.Y));
 
     // A revive puts the character back at its save point, so only a spot where ground holds the whole ball
     // counts: not the lip of a ledge it is rolling off (it would drop again or teeter on the rim), nor a spot

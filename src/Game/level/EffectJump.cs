@@ -16,9 +16,11 @@ public sealed class EffectJump : Component
     /// <summary>Takes the played dust back; without it the dust is destroyed.</summary>
     [RuntimeState] internal Action<EffectJump>? whenPlayed;
 
-    readonly EffectPlayback m_playback = new();
+    readonly EffectPlayback m_playback;
 
-    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation, OnPlayed);
+    public EffectJump() => m_playback = new EffectPlayback(OnPlayed);
+
+    protected override void Start() => m_playback.Begin(this, m_skeletonAnimation);
 
     protected override void Update() => m_playback.Poll();
 
@@ -46,15 +48,24 @@ internal sealed class EffectPlayback
 {
     Component? m_owner;
     SkeletonAnimation? m_skeleton;
-    List<ParticleEmitter>? m_particles;
-    Action? m_onPlayed;
+    // Filled when the effect starts; made with the effect, so starting it allocates nothing.
+    readonly List<ParticleEmitter> m_particles = new(4);
+    bool m_byParticles;
+    readonly Action m_onPlayed;
+    // Made once, so starting and ending an effect allocates no delegate.
+    readonly Action<TrackEntry> m_onComplete;
     bool m_done;
 
-    public void Begin(Component owner, SkeletonAnimation? skeleton, Action onPlayed)
+    public EffectPlayback(Action onPlayed)
+    {
+        m_onPlayed = onPlayed;
+        m_onComplete = OnComplete;
+    }
+
+    public void Begin(Component owner, SkeletonAnimation? skeleton)
     {
         m_owner = owner;
         m_skeleton = skeleton;
-        m_onPlayed = onPlayed;
         if (skeleton != null)
         {
             if (skeleton.AnimationState.Current == null)
@@ -65,10 +76,12 @@ internal sealed class EffectPlayback
                 Finish();
                 return;
             }
-            skeleton.AnimationState.Complete += OnComplete;
+            skeleton.AnimationState.Complete += m_onComplete;
             return;
         }
-        m_particles = owner.SceneObject.GetComponentsInChildren<ParticleEmitter>();
+        m_byParticles = true;
+        m_particles.Clear();
+        CollectEmitters(owner.SceneObject, m_particles);
         if (m_particles.Count == 0)
         {
             Log.WarnOnce("effect-empty:" + owner.GetType().Name,
@@ -82,7 +95,7 @@ internal sealed class EffectPlayback
     {
         if (m_owner == null) return;
         m_done = false;
-        if (m_particles != null)
+        if (m_byParticles)
             foreach (var emitter in m_particles)
                 if (!emitter.IsDestroyed && emitter.playOnAwake) { emitter.Clear(); emitter.Play(); }
         if (m_skeleton is { } skeleton && !string.IsNullOrEmpty(skeleton.StartingAnimation))
@@ -91,15 +104,23 @@ internal sealed class EffectPlayback
 
     public void Poll()
     {
-        if (m_done || m_particles == null) return;
+        if (m_done || !m_byParticles) return;
         foreach (var emitter in m_particles)
             if (!emitter.IsDestroyed && emitter.IsAlive) return;
         Finish();
     }
 
+    static void CollectEmitters(SceneObject obj, List<ParticleEmitter> into)
+    {
+        if (!obj.ActiveSelf) return;
+        foreach (var component in obj.Components)
+            if (component is ParticleEmitter emitter && !emitter.IsDestroyed) into.Add(emitter);
+        foreach (var child in obj.Transform.Children) CollectEmitters(child.SceneObject, into);
+    }
+
     public void End()
     {
-        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= OnComplete;
+        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= m_onComplete;
         m_done = true;
     }
 
@@ -109,6 +130,6 @@ internal sealed class EffectPlayback
     {
         if (m_done || m_owner == null || m_owner.IsDestroyed) return;
         m_done = true;
-        m_onPlayed?.Invoke();
+        m_onPlayed();
     }
 }

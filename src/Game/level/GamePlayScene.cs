@@ -53,6 +53,7 @@ public sealed class GamePlayScene : Component
     const string LABEL_TUTORIAL = "TUTORIAL";
     const string LABEL_LEVEL = "LEVEL ";
     const string KEY_PREFIX = "X";
+    const int KEY_TEXTS_KEPT = 10;
     const string TREASURE_SLOTS = "keys";
     const string TREASURE_EFFECT = "effect";
 
@@ -105,6 +106,17 @@ public sealed class GamePlayScene : Component
     PanelRivive? m_reviveWaiting;
     int m_reviveSecondsLeft;
 
+    // Made once at load, so a pickup during play allocates no callback or text.
+    Action m_showRedPoint = null!;
+    Action m_showBluePoint = null!;
+    Action m_keyShown = null!;
+    Action m_hideTreasureEffect = null!;
+    Func<Color> m_getHealthColor = null!;
+    Action<Color> m_setHealthColor = null!;
+    SceneObject? m_treasureSlots;
+    SceneObject? m_treasureEffect;
+    readonly string[] m_keyTexts = new string[KEY_TEXTS_KEPT];
+
     /// <summary>The opening has finished and the level is playable.</summary>
     public bool IsReady => m_ready;
 
@@ -118,6 +130,15 @@ public sealed class GamePlayScene : Component
     {
         m_configLoaded = MainController.ConfigLoaded();
         if (!m_configLoaded) return;
+        m_showRedPoint = ShowRedPoint;
+        m_showBluePoint = ShowBluePoint;
+        m_keyShown = ActiveKey;
+        m_hideTreasureEffect = HideTreasureEffect;
+        m_getHealthColor = () => m_healthProgress?.color ?? default;
+        m_setHealthColor = c => { if (m_healthProgress != null) m_healthProgress.color = c; };
+        for (int i = 0; i < m_keyTexts.Length; i++) m_keyTexts[i] = KEY_PREFIX + i.ToString(CultureInfo.InvariantCulture);
+        TreasurePart(ref m_treasureSlots, TREASURE_SLOTS);
+        TreasurePart(ref m_treasureEffect, TREASURE_EFFECT);
         GameController.initUIEvent += InitUI;
         GameController.updatePointEvent += OnUpdatePoint;
         GameController.updateHealthEvent += OnUpdateHealth;
@@ -283,15 +304,19 @@ public sealed class GamePlayScene : Component
     void OnUpdatePoint(int remainTotal, int remain, PlayerType type)
     {
         if (m_maxPoint - remainTotal <= 0) return;
-        var (effect, marker) = type switch
+        var (effect, shown) = type switch
         {
-            PlayerType.Red => (m_redEffectPoint, m_redPoint),
-            PlayerType.Blue => (m_blueEffectPoint, m_bluePoint),
+            PlayerType.Red => (m_redEffectPoint, m_showRedPoint),
+            PlayerType.Blue => (m_blueEffectPoint, m_showBluePoint),
             _ => (null, null),
         };
-        if (effect == null) return;
-        PlayEffect(effect, () => marker?.SetActive(true));
+        if (effect == null || shown == null) return;
+        PlayEffect(effect, shown);
     }
+
+    void ShowRedPoint() => m_redPoint?.SetActive(true);
+
+    void ShowBluePoint() => m_bluePoint?.SetActive(true);
 
     void OnUpdateHealth(float fraction)
     {
@@ -308,7 +333,7 @@ public sealed class GamePlayScene : Component
         var normal = m_healthColor.Value;
         m_healthFlash?.Kill();
         fill.color = HEALTH_FLASH_COLOR;
-        m_healthFlash = Tween.To(() => fill.color, c => fill.color = c, normal, HEALTH_FLASH_SECONDS).SetEase(Ease.OutQuad).SetTarget(this);
+        m_healthFlash = Tween.To(m_getHealthColor, m_setHealthColor, normal, HEALTH_FLASH_SECONDS).SetEase(Ease.OutQuad).SetTarget(this);
         var bar = fill.Transform.Parent ?? fill.Transform;
         m_healthBarX ??= bar.LocalPosition.X;
         float x = m_healthBarX.Value;
@@ -320,7 +345,7 @@ public sealed class GamePlayScene : Component
     void OnActiveKey(int count)
     {
         if (count < m_keyQuantity) ShowKeys(count);
-        else if (m_effectKey != null) PlayEffect(m_effectKey, ActiveKey);
+        else if (m_effectKey != null) PlayEffect(m_effectKey, m_keyShown);
         else ShowKeys(count);
         m_keyQuantity = count;
     }
@@ -337,13 +362,12 @@ public sealed class GamePlayScene : Component
         m_keyTarget?.SetActive(count > 0);
         if (m_textKey == null) return;
         m_textKey.SceneObject.SetActive(count > 1);
-        m_textKey.text = KEY_PREFIX + count.ToString(CultureInfo.InvariantCulture);
+        m_textKey.text = count >= 0 && count < m_keyTexts.Length ? m_keyTexts[count] : KEY_PREFIX + count.ToString(CultureInfo.InvariantCulture);
     }
 
     void OnUpdateTreasureKey(int value)
     {
-        if (m_objectTreasureKeys == null) return;
-        var slots = m_objectTreasureKeys.Find(TREASURE_SLOTS);
+        var slots = TreasurePart(ref m_treasureSlots, TREASURE_SLOTS);
         if (slots == null) return;
         Transform? lastFound = null;
         var children = slots.Transform.Children;
@@ -354,12 +378,21 @@ public sealed class GamePlayScene : Component
             if (image != null && look != null) image.CopyLookFrom(look);
             if (i < value) lastFound = children[i];
         }
-        var effect = m_objectTreasureKeys.Find(TREASURE_EFFECT);
+        var effect = TreasurePart(ref m_treasureEffect, TREASURE_EFFECT);
         if (lastFound == null || effect == null) return;
         // Placed on the slot, in the row's own coordinates.
         effect.Transform.LocalPosition = slots.Transform.LocalPosition + lastFound.LocalPosition;
-        PlayEffect(effect, () => effect.SetActive(false));
+        PlayEffect(effect, m_hideTreasureEffect);
     }
+
+    SceneObject? TreasurePart(ref SceneObject? kept, string name)
+    {
+        if (kept is { IsDestroyed: false }) return kept;
+        kept = m_objectTreasureKeys?.Find(name);
+        return kept;
+    }
+
+    void HideTreasureEffect() => m_treasureEffect?.SetActive(false);
 
     void OnUpdateHeart(int value)
     {

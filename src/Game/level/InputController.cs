@@ -82,6 +82,8 @@ public partial class InputController : Component
     PlayerType m_playerType;
     int m_switchKeyFrame = -1;
     bool m_subscribed;
+    SceneObject? m_iconRed;
+    SceneObject? m_iconBlue;
 
     public bool IsZoomHeld => m_zoomEnter || m_keyZoom;
 
@@ -127,6 +129,8 @@ public partial class InputController : Component
         m_subscribed = true;
 
         m_playerType = PlayerType.Blue;
+        Icon(ref m_iconRed, ICON_RED);
+        Icon(ref m_iconBlue, ICON_BLUE);
         if (m_textGuide != null) m_textGuide.text = "";
         ShowZoomGuide(ZoomGuideWanted());
         WarnMissingControls();
@@ -236,8 +240,8 @@ public partial class InputController : Component
     public void SwitchPlayer()
     {
         SoundManager.PlaySound(GameConstant.AUDIO_SWITCH_CHARACTER);
-        var iconRed = SceneObject.Find(ICON_RED);
-        var iconBlue = SceneObject.Find(ICON_BLUE);
+        var iconRed = Icon(ref m_iconRed, ICON_RED);
+        var iconBlue = Icon(ref m_iconBlue, ICON_BLUE);
         iconRed?.SetActive(false);
         iconBlue?.SetActive(false);
 
@@ -261,6 +265,13 @@ public partial class InputController : Component
         colors.selectedColor = tint;
         foreach (var button in (ReadOnlySpan<UiButton?>)[m_buttonLeft, m_buttonRight, m_buttonJump, m_buttonZoom, m_buttonSwitch])
             if (button != null) button.colors = colors;
+    }
+
+    // Looked up once: a search by path allocates.
+    SceneObject? Icon(ref SceneObject? kept, string path)
+    {
+        if (kept is not { IsDestroyed: false }) kept = SceneObject.Find(path);
+        return kept;
     }
 
     public PlayerType GetPlayerType() => m_playerType;

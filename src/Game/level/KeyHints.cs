@@ -14,10 +14,13 @@ public static class KeyHints
     public static bool GamepadInUse => UiNavigation.LastDevice == InputDevice.Gamepad;
 
     /// <summary>The first key (or button) of the action, as the player reads it; null when it has none.</summary>
-    public static string? NameOf(LevelAction action)
+    public static string? NameOf(LevelAction action) => NameOf(action, GamepadInUse);
+
+    /// <summary>The first gamepad button (or key) of the action; null when it has none.</summary>
+    public static string? NameOf(LevelAction action, bool gamepad)
     {
         var c = GameSettings.Current.controls;
-        if (GamepadInUse)
+        if (gamepad)
         {
             var buttons = c.ButtonsOf(action);
             return buttons.Count > 0 ? ControlBindings.ButtonName(buttons[0]) : null;
@@ -27,8 +30,11 @@ public static class KeyHints
     }
 
     /// <summary>"Press Tab to switch"; "Hold → to roll right" for a held action; empty when the action has no key.</summary>
-    public static string Hint(LevelAction action, string toDo, bool hold = false) =>
-        NameOf(action) is { } name ? (hold ? "Hold " : "Press ") + name + " to " + toDo : "";
+    public static string Hint(LevelAction action, string toDo, bool hold = false) => HintFor(NameOf(action), toDo, hold);
+
+    /// <summary>The hint for a key or button name found already; empty without one.</summary>
+    public static string HintFor(string? name, string toDo, bool hold) =>
+        name is { } n ? (hold ? "Hold " : "Press ") + n + " to " + toDo : "";
 
     /// <summary>An instruction with the hint as a second line in the hint colour.</summary>
     public static string WithHint(string instruction, string hint) =>

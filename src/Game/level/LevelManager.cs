@@ -134,6 +134,9 @@ public sealed class LevelManager : Component
             GameController.QuitLevel();
             return;
         }
+        // What play would otherwise read or build on its first pickups and sounds is ready before the level opens.
+        LevelObjects.PreloadSkeletons(level);
+        SoundManager.PreparePlayers();
         level.Transform.SetParent(Transform, false);
         // Level objects read the profile's map level as they are made, which resets it; development mode keeps its own.
         if (!m_loadFromCache) MainModel.mapLevel = m_levelStart;

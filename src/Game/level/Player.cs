@@ -27,6 +27,9 @@ public sealed class Player : Component
     const float RESUME_DELAY = 1f;
     const float SECONDS_PER_UNIT_WALK = 0.25f;
     const float DUST_DROP = 0.15f;
+    // Made while the level loads: enough for the landings and switches of a quick sequence.
+    const int DUST_PREPARED = 2;
+    const int FLASHES_PREPARED = 2;
 
     /// <summary>The parent the character was created under; carriers re-parent it and <see cref="Reset"/> puts it back.</summary>
     [RuntimeState] public SceneObject? parent;
@@ -40,6 +43,11 @@ public sealed class Player : Component
     // Landing dust that has played waits here, switched off, for the next landing.
     readonly Stack<EffectJump> m_idleDust = new();
     Action<EffectJump>? m_keepDust;
+    // The death effect, copied hidden while the level loads and shown again at a later death.
+    SceneObject? m_deathCopy;
+    // Activation flashes: shown ones with the game time they go at, and played ones waiting switched off.
+    readonly List<(SceneObject flash, double until)> m_shownFlashes = new(FLASHES_PREPARED);
+    readonly Stack<SceneObject> m_idleFlashes = new();
     [LevelData] SceneObject? m_magnet = null;
     [LevelData] SceneObject? m_active = null;
     [LevelData] SceneObject? m_effectActive = null;
@@ -56,10 +64,12 @@ public sealed class Player : Component
     AnimState m_animState = AnimState.Idle;
     BodyState m_bodyState = BodyState.Ground;
     Vector3 m_finishPoint;
-    string m_animExt = "";
+    bool m_magnetOn;
     string m_groundTag = "";
     AudioListener? m_listener;
     bool m_completeHandlerAdded;
+    DelayedCall m_restart = null!;
+    DelayedCall m_resume = null!;
 
     static int s_finishAnimIndex;
     static int s_readyFinishCounter;
@@ -89,6 +99,8 @@ public sealed class Player : Component
         m_controller ??= GetComponent<CharacterController2D>();
         m_skeletonAnimation ??= GetComponent<SkeletonAnimation>();
         m_listener = GetComponent<AudioListener>();
+        m_restart = DelayedCall.Seconds(RESTART_DELAY, RestartIfActive);
+        m_resume = DelayedCall.Seconds(RESUME_DELAY, GameController.ResumePlayer);
         // Red is the one steered first: sounds of the level's first frames are heard from it, not flat.
         if (m_listener != null) m_listener.Enabled = playerType == PlayerType.Red;
         if (m_controller == null) Log.Error($"{SceneObject.Path}: Player needs a CharacterController2D; it will not move or animate from input");
@@ -110,6 +122,26 @@ public sealed class Player : Component
             m_controller.stopMoveEvent += OnStopMove;
             m_controller.fallEvent += OnFall;
         }
+        PrepareEffects();
+    }
+
+    void PrepareEffects()
+    {
+        var parent = Transform.Parent;
+        m_keepDust = KeepDust;
+        for (int i = 0; i < DUST_PREPARED && m_effectJum != null; i++)
+        {
+            var dust = LevelObjects.PrepareCopy(m_effectJum, parent)!;
+            if (dust.GetComponent<EffectJump>() is { } jump)
+            {
+                jump.whenPlayed = m_keepDust;
+                m_idleDust.Push(jump);
+            }
+        }
+        for (int i = 0; i < FLASHES_PREPARED && m_effectActive != null; i++)
+            m_idleFlashes.Push(LevelObjects.PrepareCopy(m_effectActive, parent)!);
+        m_deathCopy = LevelObjects.PrepareCopy(m_effectDead, parent);
+        if (m_deathCopy?.GetComponent<EffectDead>() is { } dead) dead.reusable = true;
     }
 
     protected override void Start()
@@ -175,7 +207,7 @@ public sealed class Player : Component
     public void LockMove() => m_controller?.LockMove();
 
     /// <summary>Waves at the home door; the state is not changed.</summary>
-    public void PlayWave() => Play(GameConstant.PLAYER_ANIMATION_DOOR + m_animExt, true);
+    public void PlayWave() => Play(Named(GameConstant.PLAYER_ANIMATION_DOOR, GameConstant.PLAYER_ANIMATION_DOOR + MAGNET_SUFFIX), true);
 
     // ---- states -----------------------------------------------------------------------------
 
@@ -184,14 +216,14 @@ public sealed class Player : Component
         if (m_animState == AnimState.Idle) return;
         if (m_animState == AnimState.Hurt && !fromHurt) return;
         m_animState = AnimState.Idle;
-        Play(GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME + m_animExt, true);
+        Play(Named(GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME, GameConstant.PLAYER_ANIMATION_IDLE_IN_GAME + MAGNET_SUFFIX), true);
     }
 
     public void Jump()
     {
         if (m_bodyState == BodyState.Air || m_animState is AnimState.Hurt or AnimState.OpenDoor) return;
         SoundManager.PlaySound(GameConstant.AUDIO_BALL_JUMP);
-        Play(GameConstant.PLAYER_ANIMATION_JUMP_UP + m_animExt, false);
+        Play(Named(GameConstant.PLAYER_ANIMATION_JUMP_UP, GameConstant.PLAYER_ANIMATION_JUMP_UP + MAGNET_SUFFIX), false);
         m_animState = AnimState.Jump;
         m_bodyState = BodyState.Air;
     }
@@ -204,7 +236,9 @@ public sealed class Player : Component
         if (m_animState == wanted || m_animState == AnimState.Fall || m_bodyState != BodyState.Ground) return;
         m_animState = wanted;
         bool push = tag == GameConstant.TAG_OBJECT_BOX || (m_groundTag == GameConstant.TAG_OBJECT_BOX && tag == GameConstant.TAG_GROUND);
-        Play((push ? GameConstant.PLAYER_ANIMATION_MOVE_PUSH : GameConstant.PLAYER_ANIMATION_MOVE) + m_animExt, true);
+        Play(push
+            ? Named(GameConstant.PLAYER_ANIMATION_MOVE_PUSH, GameConstant.PLAYER_ANIMATION_MOVE_PUSH + MAGNET_SUFFIX)
+            : Named(GameConstant.PLAYER_ANIMATION_MOVE, GameConstant.PLAYER_ANIMATION_MOVE + MAGNET_SUFFIX), true);
     }
 
     public void Fall(bool force)
@@ -212,7 +246,7 @@ public sealed class Player : Component
         if (m_bodyState != BodyState.Air && !force) return;
         if (m_animState is AnimState.Fall or AnimState.Hurt or AnimState.OpenDoor) return;
         m_animState = AnimState.Fall;
-        Play(GameConstant.PLAYER_ANIMATION_AIR_ON + m_animExt, true);
+        Play(Named(GameConstant.PLAYER_ANIMATION_AIR_ON, GameConstant.PLAYER_ANIMATION_AIR_ON + MAGNET_SUFFIX), true);
     }
 
     void OnMove(int direction, string tag, SceneObject _) => Move(direction, tag);
@@ -236,6 +270,9 @@ public sealed class Player : Component
         m_bodyState = BodyState.Ground;
         if (m_animState is not (AnimState.Hurt or AnimState.OpenDoor)) Idle(false);
     }
+
+    // Both names are constants, so picking one allocates nothing.
+    string Named(string plain, string magnet) => m_magnetOn ? magnet : plain;
 
     void Play(string animation, bool loop) => m_skeletonAnimation?.AnimationState.SetAnimation(animation, loop);
 
@@ -280,17 +317,29 @@ public sealed class Player : Component
     void ShowActivationFlash()
     {
         if (m_effectActive == null) return;
-        var flash = SceneObject.Instantiate(m_effectActive, Transform.Parent);
+        SceneObject? flash = null;
+        while (m_idleFlashes.TryPop(out var idle))
+            if (!idle.IsDestroyed) { flash = idle; break; }
+        flash = LevelObjects.TakePrepared(ref flash, m_effectActive, Transform.Parent)!;
         flash.Transform.Position = m_effectActive.Transform.Position;
         flash.Transform.Rotation = 0f;
         flash.SetActive(true);
-        StartSequence(RemoveLater(flash, FLASH_SECONDS));
+        LevelObjects.RestartEmitters(flash);
+        m_shownFlashes.Add((flash, Time.TimeAsDouble + FLASH_SECONDS));
     }
 
-    static IEnumerator RemoveLater(SceneObject obj, float seconds)
+    protected override void Update()
     {
-        yield return Wait.Seconds(seconds);
-        Destroy(obj);
+        double now = Time.TimeAsDouble;
+        for (int i = m_shownFlashes.Count - 1; i >= 0; i--)
+        {
+            var (flash, until) = m_shownFlashes[i];
+            if (now < until - 1e-9) continue;
+            m_shownFlashes.RemoveAt(i);
+            if (flash.IsDestroyed) continue;
+            flash.SetActive(false);
+            m_idleFlashes.Push(flash);
+        }
     }
 
     void OnChangeSkin(int oldSkin, int skin)
@@ -306,7 +355,7 @@ public sealed class Player : Component
     void OnActiveMagnet()
     {
         m_magnet?.SetActive(true);
-        m_animExt = MAGNET_SUFFIX;
+        m_magnetOn = true;
     }
 
     // ---- hurt, death, revive ------------------------------------------------------------------
@@ -326,13 +375,19 @@ public sealed class Player : Component
         m_magnet?.SetActive(false);
         SoundManager.PlaySound3D(GameConstant.AUDIO_OBJECT_BALL_DEAD, SOUND_DISTANCE, false, Transform.Position);
         m_controller?.Stop(false);
-        if (m_effectDead != null)
+        if (m_effectDead != null && LevelObjects.TakePrepared(ref m_deathCopy, m_effectDead, Transform.Parent) is { } effect)
         {
-            var effect = SceneObject.Instantiate(m_effectDead, Transform.Parent);
             effect.Transform.LocalPosition = Transform.LocalPosition;
             var dying = effect.GetComponent<EffectDead>();
-            if (dying != null) dying.onComplete = OnDead;
+            if (dying != null)
+            {
+                dying.onComplete = OnDead;
+                // Kept for the next death in this level; a revive brings the character back without a reload.
+                dying.reusable = true;
+                m_deathCopy = effect;
+            }
             effect.SetActive(true);
+            dying?.Replay();
             if (dying == null)
             {
                 Log.Error($"{SceneObject.Path}: the death effect \"{m_effectDead.Name}\" has no EffectDead; the level restarts without it");
@@ -346,12 +401,11 @@ public sealed class Player : Component
     void OnDead()
     {
         GameController.StopPlayer(false);
-        StartSequence(RestartLater());
+        m_restart.Start(this);
     }
 
-    IEnumerator RestartLater()
+    void RestartIfActive()
     {
-        yield return Wait.Seconds(RESTART_DELAY);
         if (isActive) GameController.RestartLevel();
     }
 
@@ -363,13 +417,7 @@ public sealed class Player : Component
         ShowSkeleton(true);
         if (isActive) m_active?.SetActive(true);
         Idle(false);
-        StartSequence(ResumeLater());
-    }
-
-    static IEnumerator ResumeLater()
-    {
-        yield return Wait.Seconds(RESUME_DELAY);
-        GameController.ResumePlayer();
+        m_resume.Start(this);
     }
 
     // Hidden by transparency, not by disabling: the skeleton keeps playing, so "hit" still completes.

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Input;
@@ -24,6 +23,16 @@ public sealed class Tutorial : Component
     public const string TEXT_STEP_4 = "Go to <#00FFFF>Blue Home</color> to complete";
     /// <summary>The switch hint when Blue is the one at its door (levels 1 and 2).</summary>
     public const string TEXT_STEP_1_RED = "Switch to <color=\"red\">Red Stickman";
+
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_RIGHT = (LevelAction.Right, "roll right", true);
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_SWITCH = (LevelAction.Switch, "switch", false);
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_JUMP = (LevelAction.Jump, "jump", false);
+    static readonly (LevelAction Action, string ToDo, bool Hold) HINT_LEFT = (LevelAction.Left, "roll left", false);
+
+    static readonly (string Text, (LevelAction Action, string ToDo, bool Hold) Hint)[] STEPS =
+    [
+        (TEXT_STEP_0, HINT_RIGHT), (TEXT_STEP_1, HINT_SWITCH), (TEXT_STEP_1_RED, HINT_SWITCH), (TEXT_STEP_2, HINT_JUMP), (TEXT_STEP_4, HINT_LEFT),
+    ];
 
     const string ICON_RED = "icon-red";
     const string ICON_BLUE = "icon-blue";
@@ -60,10 +69,14 @@ public sealed class Tutorial : Component
     bool m_ready;
     bool m_returnControls;
     int m_switchKeyFrame = -1;
-    SequenceHandle? m_handSequence;
+    DelayedCall m_handLater = null!;
     string? m_stepText;
     (LevelAction Action, string ToDo, bool Hold)? m_hint;
     bool m_hintForPad;
+    // Each step's text with its hint line, by the key (or button) it names: composed at load, not at the step.
+    readonly Dictionary<(string Text, string? Key), string> m_texts = new();
+    SceneObject? m_iconRed;
+    SceneObject? m_iconBlue;
 
     public int Step => m_step;
     public PlayerType PlayerType => m_playerType;
@@ -78,6 +91,9 @@ public sealed class Tutorial : Component
 
     protected override void Awake()
     {
+        m_handLater = DelayedCall.Seconds(HAND_PAUSE_SECONDS, ShowHand);
+        Icon(ref m_iconRed, ICON_RED);
+        Icon(ref m_iconBlue, ICON_BLUE);
         if (m_buttonLeft != null)
         {
             m_buttonLeft.PointerEnter += OnLeftEnter;
@@ -113,6 +129,11 @@ public sealed class Tutorial : Component
         m_subscribed = true;
         m_step = 0;
         m_playerType = PlayerType.Blue;
+        foreach (var (text, hint) in STEPS)
+        {
+            StepText(text, hint, KeyHints.NameOf(hint.Action, false));
+            StepText(text, hint, KeyHints.NameOf(hint.Action, true));
+        }
         SwitchPlayer();
         if (m_mapLevel > 0) SceneObject.SetActive(false);
     }
@@ -147,7 +168,7 @@ public sealed class Tutorial : Component
             m_areaSubscribed = false;
             ObjectHome.areaEvent -= OnArea;
         }
-        StopSequence(m_handSequence);
+        m_handLater.Cancel();
     }
 
     // The level manager has not chosen the level yet on the first frame, so ask it what it will play.
@@ -216,8 +237,8 @@ public sealed class Tutorial : Component
             m_hand?.SceneObject.SetActive(false);
             SetMaskAlpha(0);
             m_step = 2;
-            StopSequence(m_handSequence);
-            m_handSequence = StartSequence(ShowHandLater());
+            m_handLater.Cancel();
+            m_handLater.Start(this);
             return;
         }
         m_inputController?.SwitchPlayer();
@@ -235,11 +256,18 @@ public sealed class Tutorial : Component
         Destroy(SceneObject);
     }
 
+    // Looked up once: a search by path allocates.
+    SceneObject? Icon(ref SceneObject? kept, string path)
+    {
+        if (kept is not { IsDestroyed: false }) kept = m_buttonSwitch?.SceneObject.Find(path);
+        return kept;
+    }
+
     /// <summary>Flips the driven character and shows its colour on the tutorial's buttons.</summary>
     public void SwitchPlayer()
     {
-        var iconRed = m_buttonSwitch?.SceneObject.Find(ICON_RED);
-        var iconBlue = m_buttonSwitch?.SceneObject.Find(ICON_BLUE);
+        var iconRed = Icon(ref m_iconRed, ICON_RED);
+        var iconBlue = Icon(ref m_iconBlue, ICON_BLUE);
         iconRed?.SetActive(false);
         iconBlue?.SetActive(false);
         Color tint;
@@ -272,16 +300,16 @@ public sealed class Tutorial : Component
         SetMaskAlpha(MASK_ALPHA);
         switch (m_step)
         {
-            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null, (LevelAction.Right, "roll right", true)); break;
+            case 0: ShowStep(TEXT_STEP_0, m_buttonRight, new Vector2(1.6f, 1.7f), null, HINT_RIGHT); break;
             // The hint names the one the switch goes to: on levels 1 and 2 that may be Red.
-            case 1: ShowStep(m_playerType == PlayerType.Red ? TEXT_STEP_1 : TEXT_STEP_1_RED, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f, (LevelAction.Switch, "switch", false)); break;
-            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null, (LevelAction.Jump, "jump", false)); break;
+            case 1: ShowStep(m_playerType == PlayerType.Red ? TEXT_STEP_1 : TEXT_STEP_1_RED, m_buttonSwitch, new Vector2(-0.9f, 0.9f), 235f, HINT_SWITCH); break;
+            case 2: ShowStep(TEXT_STEP_2, m_buttonJump, new Vector2(-2f, 2f), null, HINT_JUMP); break;
             case 3:
                 m_buttonZoom?.SceneObject.SetActive(false);
                 m_step = 4;
                 DoStep();
                 break;
-            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f, (LevelAction.Left, "roll left", false)); break;
+            case 4: ShowStep(TEXT_STEP_4, m_buttonLeft, new Vector2(1.6f, 1.7f), 135f, HINT_LEFT); break;
             case 5:
                 SetMaskAlpha(0);
                 m_hand?.SceneObject.SetActive(false);
@@ -310,12 +338,21 @@ public sealed class Tutorial : Component
     {
         m_hintForPad = KeyHints.GamepadInUse;
         if (m_text == null || m_stepText == null) return;
-        m_text.text = m_hint is { } h ? KeyHints.WithHint(m_stepText, KeyHints.Hint(h.Action, h.ToDo, h.Hold)) : m_stepText;
+        m_text.text = m_hint is { } h ? StepText(m_stepText, h, KeyHints.NameOf(h.Action)) : m_stepText;
     }
 
-    IEnumerator ShowHandLater()
+    string StepText(string text, (LevelAction Action, string ToDo, bool Hold) hint, string? key)
     {
-        yield return Wait.Seconds(HAND_PAUSE_SECONDS);
+        if (!m_texts.TryGetValue((text, key), out var shown))
+        {
+            shown = KeyHints.WithHint(text, KeyHints.HintFor(key, hint.ToDo, hint.Hold));
+            m_texts[(text, key)] = shown;
+        }
+        return shown;
+    }
+
+    void ShowHand()
+    {
         m_hand?.SceneObject.SetActive(true);
         DoStep();
     }
@@ -328,7 +365,7 @@ public sealed class Tutorial : Component
         else if (type == PlayerType.Blue) m_step = 5;
         else return;
         // A home reached while the hand is away must not be undone when it comes back.
-        StopSequence(m_handSequence);
+        m_handLater.Cancel();
         m_hand?.SceneObject.SetActive(m_step != 5);
         DoStep();
     }
@@ -412,7 +449,7 @@ public sealed class Tutorial : Component
         m_hand?.SceneObject.SetActive(false);
         SetMaskAlpha(0);
         m_step = 3;
-        StopSequence(m_handSequence);
-        m_handSequence = StartSequence(ShowHandLater());
+        m_handLater.Cancel();
+        m_handLater.Start(this);
     }
 }

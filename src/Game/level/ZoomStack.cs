@@ -9,7 +9,8 @@ public sealed class ZoomStack
 {
     public const float BASE_RATIO = 1f;
 
-    readonly List<float> m_ratios = [BASE_RATIO];
+    // Room for the zoom button over a zoom zone and more: the first zoom in play does not grow the list.
+    readonly List<float> m_ratios = new(8) { BASE_RATIO };
 
     /// <summary>Entries on the stack, the base one included.</summary>
     public int Count => m_ratios.Count;

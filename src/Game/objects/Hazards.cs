@@ -34,32 +34,48 @@ public static class Hazards
         if (shape != null) shape.Enabled = false;
     }
 
-    /// <summary>
-    /// Plays "dead" once and then leaves the death effect and removes the monster; a skeleton without the
-    /// animation leaves at once, so a defeated monster never lingers.
-    /// </summary>
-    public static void DieAfterAnimation(Component monster, SkeletonAnimation? skeleton, SceneObject? effectDead)
-    {
-        if (LevelObjects.Play(skeleton, GameConstant.MONSTER_ANIMATION_DEAD, false) is not { } entry)
-        {
-            Vanish(monster, effectDead);
-            return;
-        }
-        entry.Complete += _ => Vanish(monster, effectDead);
-    }
-
-    /// <summary>Leaves the death effect where the monster stood and removes it.</summary>
-    public static void Vanish(Component monster, SceneObject? effectDead)
-    {
-        if (monster.IsDestroyed || monster.SceneObject.IsDestroyed) return;
-        LevelObjects.SpawnDeathEffect(effectDead, monster);
-        Component.Destroy(monster.SceneObject);
-    }
-
     /// <summary>Hides a part; a part that is the monster itself stays shown.</summary>
     public static void Hide(Component monster, SceneObject? part)
     {
         if (part != null && part != monster.SceneObject) part.SetActive(false);
+    }
+}
+
+/// <summary>
+/// How a defeated monster leaves: its death effect is copied, hidden, beside it while the level loads, and shown
+/// where it stood when it goes.
+/// </summary>
+internal sealed class MonsterDeath
+{
+    readonly Component m_monster;
+    readonly SceneObject? m_template;
+    readonly Action<TrackEntry> m_onDeadPlayed;
+    SceneObject? m_prepared;
+
+    public MonsterDeath(Component monster, SceneObject? effectDead)
+    {
+        m_monster = monster;
+        m_template = effectDead;
+        m_prepared = LevelObjects.PrepareDeathEffect(effectDead, monster);
+        m_onDeadPlayed = _ => Vanish();
+    }
+
+    /// <summary>
+    /// Plays "dead" once and then vanishes; a skeleton without the animation vanishes at once, so a defeated
+    /// monster never lingers.
+    /// </summary>
+    public void AfterAnimation(SkeletonAnimation? skeleton)
+    {
+        if (LevelObjects.Play(skeleton, GameConstant.MONSTER_ANIMATION_DEAD, false) is { } entry) entry.Complete += m_onDeadPlayed;
+        else Vanish();
+    }
+
+    /// <summary>Leaves the death effect where the monster stood and removes it.</summary>
+    public void Vanish()
+    {
+        if (m_monster.IsDestroyed || m_monster.SceneObject.IsDestroyed) return;
+        LevelObjects.SpawnDeathEffect(ref m_prepared, m_template, m_monster);
+        Component.Destroy(m_monster.SceneObject);
     }
 }
 

@@ -20,9 +20,24 @@ public sealed class LaserBeamLook : Component
     [LevelData] float m_flowSpeed = 6f;
 
     ObjectLaserProjecter? m_projecter;
-    Vector2[] m_edgePoints = new Vector2[256];
+    Vector2[] m_edgePoints = [];
 
-    protected override void Awake() => m_projecter = GetComponent<ObjectLaserProjecter>();
+    protected override void Awake()
+    {
+        m_projecter = GetComponent<ObjectLaserProjecter>();
+        // Room for the longest beam from the start: a beam that grows in play (a mirror turns, a box moves
+        // away) then finds its arrays already large enough.
+        m_edgePoints = new Vector2[MAX_EDGE_POINTS];
+        if (m_edge != null) Reserve(m_edge, m_edgePoints);
+        if (m_glow != null) Reserve(m_glow, m_edgePoints.AsSpan(0, ObjectLaserProjecter.MAX_HITS + 2));
+    }
+
+    internal static void Reserve(LineRenderer line, ReadOnlySpan<Vector2> room)
+    {
+        var drawn = line.DrawnPoints.ToArray();
+        line.SetPositionsInPlace(room);
+        line.SetPositionsInPlace(drawn);
+    }
 
     protected override void LateUpdate() => Dress();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
 using Pimo.Engine.Physics;
+using Pimo.Engine.Rendering;
 using Pimo.Engine.Scenes;
 using Pimo.Engine.Tweens;
 
@@ -71,27 +72,103 @@ public static class LevelObjects
         }
         effect.Transform.SetParent(pickup.Transform.Parent, true);
         effect.Transform.Position = pickup.Transform.Position;
+        // Pickups prepare theirs while the level loads; one made now works the same, a little later.
         var runner = effect.GetComponent<PickupEffect>() ?? effect.AddComponent<PickupEffect>();
         runner.onPlayed = onPlayed;
         effect.SetActive(true);
     }
 
-    /// <summary>Copies a death effect template under the object's parent at its local position.</summary>
-    public static SceneObject? SpawnDeathEffect(SceneObject? template, Component dying)
+    /// <summary>
+    /// Readies a hidden pickup effect while the level loads: its runner is attached and its skeletons built, so
+    /// showing it during play builds nothing.
+    /// </summary>
+    public static void PrepareEffect(SceneObject? effect)
+    {
+        if (effect == null || effect.IsDestroyed) return;
+        if (effect.GetComponent<PickupEffect>() == null) effect.AddComponent<PickupEffect>();
+        PrepareSkeletons(effect);
+    }
+
+    /// <summary>Reads the skeleton data of every skeleton under the object, shown or hidden, so none is read from disk during play.</summary>
+    public static void PreloadSkeletons(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+            if (component is SkeletonAnimation skeleton) SkeletonLibrary.Find(skeleton.skeletonName);
+        foreach (var child in obj.Transform.Children) PreloadSkeletons(child.SceneObject);
+    }
+
+    /// <summary>Builds the skeletons of a hidden object and its children now rather than when it is first shown.</summary>
+    public static void PrepareSkeletons(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+            if (component is SkeletonAnimation skeleton && !skeleton.IsDestroyed) skeleton.Initialize(false);
+        foreach (var child in obj.Transform.Children) PrepareSkeletons(child.SceneObject);
+    }
+
+    /// <summary>
+    /// A hidden copy of a death effect template under the object's parent, made while the level loads so the
+    /// death itself copies nothing; null without a template.
+    /// </summary>
+    public static SceneObject? PrepareDeathEffect(SceneObject? template, Component dying) =>
+        PrepareCopy(template, dying.Transform.Parent);
+
+    /// <summary>A hidden copy of the template under the parent, its skeletons built; null without a template.</summary>
+    public static SceneObject? PrepareCopy(SceneObject? template, Transform? parent)
     {
         if (template == null || template.IsDestroyed) return null;
-        var copy = SceneObject.Instantiate(template, dying.Transform.Parent);
+        var copy = SceneObject.Instantiate(template, parent);
+        if (copy.ActiveSelf) copy.SetActive(false);
+        PrepareSkeletons(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// Shows the death effect at the object's local position: the prepared copy when there is one (it is used up),
+    /// else a copy of the template made now.
+    /// </summary>
+    public static SceneObject? SpawnDeathEffect(ref SceneObject? prepared, SceneObject? template, Component dying)
+    {
+        var copy = TakePrepared(ref prepared, template, dying.Transform.Parent);
+        if (copy == null) return null;
         copy.Transform.LocalPosition = dying.Transform.LocalPosition;
         copy.SetActive(true);
         return copy;
     }
 
-    /// <summary>An empty or destroyed looping sound counts as none; stopping it destroys it.</summary>
+    /// <summary>The prepared copy, still hidden, under the parent (it is used up); else a hidden copy of the template made now.</summary>
+    public static SceneObject? TakePrepared(ref SceneObject? prepared, SceneObject? template, Transform? parent)
+    {
+        var copy = prepared;
+        prepared = null;
+        if (copy is { IsDestroyed: false, ActiveSelf: false })
+        {
+            // Kept local, as a copy made now under this parent would be.
+            if (copy.Transform.Parent != parent) copy.Transform.SetParent(parent, false);
+            return copy;
+        }
+        return PrepareCopy(template, parent);
+    }
+
+    /// <summary>Starts the particle emitters of a reused effect over, as a new copy's would start when first shown.</summary>
+    public static void RestartEmitters(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        foreach (var component in obj.Components)
+            if (component is ParticleEmitter { IsDestroyed: false, playOnAwake: true } emitter)
+            {
+                emitter.Clear();
+                emitter.Play();
+            }
+        foreach (var child in obj.Transform.Children) RestartEmitters(child.SceneObject);
+    }
+
+    /// <summary>An empty or destroyed looping sound counts as none.</summary>
     public static bool IsPlaying(SceneObject? sound) => sound is { IsDestroyed: false };
 
+    /// <summary>Stops a looping sound and forgets it, so the player kept for later effects is not touched again through it.</summary>
     public static void StopSound(ref SceneObject? sound)
     {
-        if (IsPlaying(sound)) SceneObject.Destroy(sound);
+        if (IsPlaying(sound)) SoundManager.StopLoop(sound!);
         sound = null;
     }
 
@@ -124,10 +201,12 @@ public sealed class PickupEffect : Component
 {
     [RuntimeState] public Action? onPlayed;
 
-    readonly EffectPlayback m_playback = new();
+    readonly EffectPlayback m_playback;
+
+    public PickupEffect() => m_playback = new EffectPlayback(OnPlayed);
 
     protected override void Start() =>
-        m_playback.Begin(this, GetComponentInChildren<SkeletonAnimation>(), OnPlayed);
+        m_playback.Begin(this, GetComponentInChildren<SkeletonAnimation>());
 
     protected override void Update() => m_playback.Poll();
 

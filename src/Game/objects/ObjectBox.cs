@@ -15,17 +15,46 @@ public sealed class ObjectBox : Component
 
     [LevelData] Body? m_body = null;
 
-    readonly List<Player> m_riders = new();
+    readonly List<Player> m_riders = new(2);
+    // The characters' movement is heard from the level's start on and acted on for riders only, so boarding
+    // and leaving in play subscribe nothing.
+    readonly List<CharacterController2D> m_heard = new(2);
+    Action<int, string, SceneObject> m_onMove = null!;
 
     public IReadOnlyList<Player> Riders => m_riders;
 
-    protected override void Awake() => m_body ??= GetComponent<Body>();
+    protected override void Awake()
+    {
+        m_body ??= GetComponent<Body>();
+        m_onMove = OnMove;
+    }
+
+    protected override void Start()
+    {
+        if (SceneObject.Scene == null) return;
+        foreach (var player in SceneObject.Scene.FindAll<Player>()) Hear(player.controller);
+    }
 
     protected override void OnDestroy()
     {
-        foreach (var rider in m_riders)
-            if (!rider.IsDestroyed && rider.controller != null) rider.controller.moveEvent -= OnMove;
+        foreach (var controller in m_heard)
+            if (!controller.IsDestroyed) controller.moveEvent -= m_onMove;
+        m_heard.Clear();
         m_riders.Clear();
+    }
+
+    void Hear(CharacterController2D? controller)
+    {
+        if (controller == null || m_heard.Contains(controller)) return;
+        m_heard.Add(controller);
+        controller.moveEvent += m_onMove;
+    }
+
+    bool CarriesMover(SceneObject mover)
+    {
+        foreach (var rider in m_riders)
+            if (rider.SceneObject == mover) return true;
+        return false;
     }
 
     protected override void OnTriggerEnter(Shape other)
@@ -35,7 +64,7 @@ public sealed class ObjectBox : Component
         LevelObjects.Carry(Transform, player);
         if (m_riders.Contains(player) || player.controller == null) return;
         m_riders.Add(player);
-        player.controller.moveEvent += OnMove;
+        Hear(player.controller);
     }
 
     protected override void OnTriggerExit(Shape other)
@@ -43,12 +72,12 @@ public sealed class ObjectBox : Component
         var player = LevelObjects.PlayerBodyOf(other);
         if (player == null) return;
         if (player.Transform.Parent == Transform) LevelObjects.Release(player);
-        if (m_riders.Remove(player) && player.controller != null) player.controller.moveEvent -= OnMove;
+        m_riders.Remove(player);
     }
 
     void OnMove(int direction, string tag, SceneObject sender)
     {
-        if (string.IsNullOrEmpty(tag) || sender.IsDestroyed) return;
+        if (string.IsNullOrEmpty(tag) || sender.IsDestroyed || !CarriesMover(sender)) return;
         var keep = sender.Transform.Position;
         var step = Transform.Right * (-direction * SLIDE_SPEED * Time.DeltaTime);
         Transform.Position += step;

@@ -25,8 +25,10 @@ public sealed class ObjectCarTruckle : Component
     Vector2 m_target;
     Vector2 m_startPos;
     float m_lastPosX;
-    readonly List<Player> m_players = new();
+    readonly List<Player> m_players = new(2);
+    // Subscribed for the trolley's whole life; input moves it only while it carries someone.
     bool m_subscribed;
+    bool m_steered;
 
     public IReadOnlyList<Player> Players => m_players;
     public Vector2 Target => m_target;
@@ -37,13 +39,26 @@ public sealed class ObjectCarTruckle : Component
 
     Transform Part => m_truckle ?? Transform;
 
+    protected override void Awake()
+    {
+        InputController.leftAction += OnLeft;
+        InputController.rightAction += OnRight;
+        m_subscribed = true;
+    }
+
     protected override void Start()
     {
         m_target = m_startPos = Part.LocalPosition;
         m_players.Clear();
     }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        if (!m_subscribed) return;
+        InputController.leftAction -= OnLeft;
+        InputController.rightAction -= OnRight;
+        m_subscribed = false;
+    }
 
     protected override void OnTriggerEnter(Shape other)
     {
@@ -53,10 +68,7 @@ public sealed class ObjectCarTruckle : Component
         LevelObjects.Carry(Part, player);
         player.LockMove();
         player.controller?.UnFreezeX();
-        Unsubscribe();
-        InputController.leftAction += OnLeft;
-        InputController.rightAction += OnRight;
-        m_subscribed = true;
+        m_steered = true;
     }
 
     protected override void OnTriggerExit(Shape other)
@@ -65,15 +77,7 @@ public sealed class ObjectCarTruckle : Component
         if (player == null || !m_players.Remove(player)) return;
         LevelObjects.Release(player);
         player.controller?.FreezeX();
-        if (m_players.Count == 0) Unsubscribe();
-    }
-
-    void Unsubscribe()
-    {
-        if (!m_subscribed) return;
-        InputController.leftAction -= OnLeft;
-        InputController.rightAction -= OnRight;
-        m_subscribed = false;
+        if (m_players.Count == 0) m_steered = false;
     }
 
     void OnLeft(PlayerType _) => Shift(-INPUT_STEP);
@@ -82,6 +86,7 @@ public sealed class ObjectCarTruckle : Component
 
     void Shift(float dx)
     {
+        if (!m_steered) return;
         m_target.X += dx;
         if (m_target.X < m_startPos.X) m_target = m_startPos;
         else if (m_target.X > MaxX) m_target = new Vector2(MaxX, m_startPos.Y);
@@ -89,13 +94,20 @@ public sealed class ObjectCarTruckle : Component
 
     protected override void LateUpdate()
     {
-        if (!m_players.Any(p => !p.IsDestroyed && p.isActive)) return;
+        if (!CarriesActive()) return;
         var part = Part;
         m_lastPosX = part.LocalPosition.X;
         part.LocalPosition = Vector2.Lerp(part.LocalPosition, m_target, FOLLOW);
         float dx = part.LocalPosition.X - m_lastPosX;
         Turn(m_wheelLeft, dx);
         Turn(m_wheelRight, dx);
+    }
+
+    bool CarriesActive()
+    {
+        foreach (var p in m_players)
+            if (!p.IsDestroyed && p.isActive) return true;
+        return false;
     }
 
     static void Turn(Transform? wheel, float dx)

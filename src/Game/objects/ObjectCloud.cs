@@ -1,5 +1,4 @@
 using Pimo.Engine;
-using System.Collections;
 using Pimo.Engine.Animation;
 using Pimo.Engine.Physics;
 using Pimo.Engine.Scenes;
@@ -25,9 +24,18 @@ public sealed class ObjectCloud : Component
     State m_state = State.Idle;
     bool m_loop;
     bool m_completeAdded;
+    DelayedCall m_dissolve = null!;
+    DelayedCall m_return = null!;
+
     public State CurrentState => m_state;
     public bool Loop => m_loop;
     public bool IsSolid => m_box is { Enabled: true };
+
+    protected override void Awake()
+    {
+        m_dissolve = DelayedCall.Seconds(m_timeShow, Vanish, first: Shake);
+        m_return = DelayedCall.Seconds(m_timeHide, ComeBack);
+    }
 
     protected override void Start()
     {
@@ -65,22 +73,24 @@ public sealed class ObjectCloud : Component
         if (m_state == State.Awake && LevelObjects.IsPlayer(collision.Other)) m_loop = false;
     }
 
-    void StartDissolve() => StartSequence(Dissolve());
+    void StartDissolve() => m_dissolve.Start(this);
 
-    IEnumerator Dissolve()
+    void Shake()
     {
         LevelObjects.Play(m_skeleton, GameConstant.CLOUD_ANIMATION_HIT, true);
         m_state = State.Awake;
-        yield return Wait.Seconds(m_timeShow);
+    }
+
+    void Vanish()
+    {
         SoundManager.PlaySound3D(GameConstant.SOUND_CLOUD_OUT, SOUND_DISTANCE, false, Transform.Position);
         if (m_box != null) m_box.Enabled = false;
         m_state = State.Hide;
         if (LevelObjects.Play(m_skeleton, GameConstant.CLOUD_ANIMATION_OFF, false) == null) OnAnimationDone(GameConstant.CLOUD_ANIMATION_OFF);
     }
 
-    IEnumerator Return()
+    void ComeBack()
     {
-        yield return Wait.Seconds(m_timeHide);
         SoundManager.PlaySound3D(GameConstant.SOUND_CLOUD_IN, SOUND_DISTANCE, false, Transform.Position);
         m_state = State.Show;
         if (m_box != null) m_box.Enabled = true;
@@ -96,7 +106,7 @@ public sealed class ObjectCloud : Component
         switch (m_state)
         {
             case State.Hide:
-                StartSequence(Return());
+                m_return.Start(this);
                 break;
             case State.Show:
                 if (m_loop) StartDissolve();

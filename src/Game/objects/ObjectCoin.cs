@@ -15,7 +15,13 @@ public sealed class ObjectCoin : Component
 
     public bool IsCaught => m_target != null;
 
-    protected override void Awake() => m_stop = false;
+    protected override void Awake()
+    {
+        m_stop = false;
+        LevelObjects.PrepareEffect(EffectHolder());
+    }
+
+    SceneObject? EffectHolder() => m_effect?.Transform.Parent?.SceneObject ?? m_effect;
 
     protected override void OnTriggerEnter(Shape other)
     {
@@ -30,7 +36,7 @@ public sealed class ObjectCoin : Component
         {
             SoundManager.PlaySound(GameConstant.SOUND_COLLECT_COIN);
             m_stop = true;
-            LevelObjects.PlayEffect(m_effect?.Transform.Parent?.SceneObject ?? m_effect, this);
+            LevelObjects.PlayEffect(EffectHolder(), this);
             GameController.UpdateCoin(1);
             Destroy(SceneObject);
         }

@@ -22,12 +22,16 @@ public sealed class ObjectDoor : Component
     bool m_state;
     SceneObject? m_sound;
     bool m_subscribed;
+    Action m_opened = null!;
+    Action m_closed = null!;
 
     public bool IsOpen => m_state;
 
     protected override void Awake()
     {
         m_state = m_isOpen;
+        m_opened = Opened;
+        m_closed = Closed;
         GameController.triggerEvent += OnTrigger;
         m_subscribed = true;
         if (m_door == null) return;
@@ -74,12 +78,16 @@ public sealed class ObjectDoor : Component
         if (m_door == null) return;
         StartSound();
         m_door.KillTweens();
-        m_door.TweenLocalPositionY(m_starPos.Y + m_distance, m_time).OnComplete(() =>
-        {
-            if (m_shape != null) m_shape.Enabled = false;
-            LevelObjects.StopSound(ref m_sound);
-        });
+        m_door.TweenLocalPositionY(m_starPos.Y + m_distance, m_time).OnComplete(m_opened);
     }
+
+    void Opened()
+    {
+        if (m_shape != null) m_shape.Enabled = false;
+        LevelObjects.StopSound(ref m_sound);
+    }
+
+    void Closed() => LevelObjects.StopSound(ref m_sound);
 
     void Close()
     {
@@ -87,6 +95,6 @@ public sealed class ObjectDoor : Component
         StartSound();
         if (m_shape != null) m_shape.Enabled = true;
         m_door.KillTweens();
-        m_door.TweenLocalPositionY(m_starPos.Y, m_time).OnComplete(() => LevelObjects.StopSound(ref m_sound));
+        m_door.TweenLocalPositionY(m_starPos.Y, m_time).OnComplete(m_closed);
     }
 }

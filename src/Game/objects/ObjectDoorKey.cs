@@ -21,6 +21,8 @@ public sealed class ObjectDoorKey : Component
     BoxShape? m_zone;
     SceneObject? m_sound;
     bool m_subscribed;
+    Action m_topOpened = null!;
+    Action m_botOpened = null!;
 
     public bool IsOpen => m_stop;
     public bool HasAsked => m_trigger;
@@ -28,6 +30,8 @@ public sealed class ObjectDoorKey : Component
     protected override void Start()
     {
         m_stop = m_trigger = false;
+        m_topOpened = TopOpened;
+        m_botOpened = BotOpened;
         foreach (var shape in SceneObject.GetComponents<BoxShape>())
             if (shape.isTrigger) { m_zone = shape; break; }
         GameController.triggerEvent += OnOpen;
@@ -57,16 +61,20 @@ public sealed class ObjectDoorKey : Component
         LevelObjects.StopSound(ref m_sound);
         m_sound = SoundManager.PlaySound3D(GameConstant.SOUND_DOOR_SWITCH, 10f, true, Transform.Position);
         m_stop = true;
-        m_top?.TweenLocalPositionY(SPLIT, SPLIT_SECONDS).OnComplete(() =>
-        {
-            if (m_topShape != null) m_topShape.Enabled = false;
-            LevelObjects.StopSound(ref m_sound);
-        });
-        m_bot?.TweenLocalPositionY(-SPLIT, SPLIT_SECONDS).OnComplete(() =>
-        {
-            if (m_botShape != null) m_botShape.Enabled = false;
-            if (m_zone != null) m_zone.Enabled = false;
-        });
+        m_top?.TweenLocalPositionY(SPLIT, SPLIT_SECONDS).OnComplete(m_topOpened);
+        m_bot?.TweenLocalPositionY(-SPLIT, SPLIT_SECONDS).OnComplete(m_botOpened);
         if (m_top == null) LevelObjects.StopSound(ref m_sound);
+    }
+
+    void TopOpened()
+    {
+        if (m_topShape != null) m_topShape.Enabled = false;
+        LevelObjects.StopSound(ref m_sound);
+    }
+
+    void BotOpened()
+    {
+        if (m_botShape != null) m_botShape.Enabled = false;
+        if (m_zone != null) m_zone.Enabled = false;
     }
 }

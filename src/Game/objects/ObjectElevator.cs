@@ -29,6 +29,7 @@ public sealed class ObjectElevator : Component
     SceneObject? m_sound;
     Tween? m_move;
     bool m_subscribed;
+    Action m_arrived = null!;
 
     public bool State => m_state;
     public bool IsMoving => m_move is { IsActive: true };
@@ -39,6 +40,7 @@ public sealed class ObjectElevator : Component
     protected override void Awake()
     {
         m_state = false;
+        m_arrived = Arrived;
         GameController.triggerEvent += OnTrigger;
         m_subscribed = true;
     }
@@ -75,12 +77,14 @@ public sealed class ObjectElevator : Component
         m_gear?.KillTweens();
         float from = targetY == MIN_Y ? Top : MIN_Y;
         float duration = RemainingTime(m_time, Travel, m_floor.LocalPosition.Y, from);
-        m_move = m_floor.TweenLocalPositionY(targetY, duration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            LevelObjects.StopSound(ref m_sound);
-            m_gear?.KillTweens();
-        });
+        m_move = m_floor.TweenLocalPositionY(targetY, duration).SetEase(Ease.Linear).OnComplete(m_arrived);
         m_gear?.TweenLocalRotation(gearTurn, m_time / GEAR_TURNS_PER_RUN).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+    }
+
+    void Arrived()
+    {
+        LevelObjects.StopSound(ref m_sound);
+        m_gear?.KillTweens();
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Physics;
@@ -19,6 +18,7 @@ public sealed class ObjectFlaxFall : Component
     [LevelData] LayerMask m_layerGround = LayerMask.Nothing;
 
     bool m_fall;
+    DelayedCall m_fallLater = null!;
     bool m_falling;
 
     public int GetDamage() => m_healthReduce;
@@ -26,6 +26,8 @@ public sealed class ObjectFlaxFall : Component
 
     /// <summary>The spike has been let go and falls (or has shattered).</summary>
     public bool IsFalling => m_falling;
+
+    protected override void Awake() => m_fallLater = DelayedCall.Seconds(m_timeDelay, Fall);
 
     protected override void Start()
     {
@@ -43,12 +45,11 @@ public sealed class ObjectFlaxFall : Component
         if (m_fall || !LevelObjects.IsPlayer(other)) return;
         if (m_column != null) m_column.Enabled = false;
         m_fall = true;
-        StartSequence(FallLater());
+        m_fallLater.Start(this);
     }
 
-    IEnumerator FallLater()
+    void Fall()
     {
-        yield return Wait.Seconds(m_timeDelay);
         m_falling = true;
         if (m_spike != null && !m_spike.IsDestroyed) m_spike.bodyType = BodyType.Dynamic;
     }
@@ -61,19 +62,26 @@ public sealed class ObjectFlaxFallChild : Component
     [LevelData] SceneObject? m_effectDead = null;
 
     bool m_stop;
+    // The shatter outlives the spike, so it waits hidden beside it.
+    SceneObject? m_shatter;
+
+    protected override void Awake() => m_shatter = LevelObjects.PrepareCopy(m_effectDead, ShatterParent());
+
+    // The spike is what falls: the body this tip moves with.
+    Transform? Spike() => SceneObject.GetComponentInParent<Body>()?.Transform;
+
+    Transform? ShatterParent() => (Spike() ?? Transform).Parent;
 
     protected override void OnTriggerEnter(Shape other)
     {
         if (m_stop || m_flax == null || !m_flax.IsFalling || other.IsDestroyed) return;
         m_stop = true;
         if (LevelObjects.IsPlayer(other)) Hazards.Hurt(m_flax.GetDamage());
-        // The spike is what falls: the body this tip moves with.
-        var spike = SceneObject.GetComponentInParent<Body>()?.Transform;
-        if (m_effectDead != null && !m_effectDead.IsDestroyed)
+        var spike = Spike();
+        if (LevelObjects.TakePrepared(ref m_shatter, m_effectDead, ShatterParent()) is { } shatter)
         {
-            var copy = SceneObject.Instantiate(m_effectDead, (spike ?? Transform).Parent);
-            copy.Transform.Position = Transform.Position;
-            copy.SetActive(true);
+            shatter.Transform.Position = Transform.Position;
+            shatter.SetActive(true);
         }
         Destroy(spike != null ? spike.SceneObject : SceneObject);
     }

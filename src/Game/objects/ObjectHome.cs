@@ -14,6 +14,9 @@ namespace Pimo.Game;
 /// </summary>
 public sealed class ObjectHome : Component
 {
+    /// <summary>Seconds from the door starting to open to its doorway taking the character in.</summary>
+    const float DOORWAY_DELAY = 1f;
+
     /// <summary>The home's character entered (true) or left (false) the area around its home.</summary>
     public static event Action<bool, PlayerType>? areaEvent;
 
@@ -40,7 +43,7 @@ public sealed class ObjectHome : Component
     bool m_openFirst;
     SceneObject? m_soundWheel;
     int m_level;
-    SequenceHandle? m_opening;
+    DelayedCall m_opening = null!;
     bool m_subscribed;
 
     public PlayerType GetPlayerType() => m_playerType;
@@ -53,6 +56,7 @@ public sealed class ObjectHome : Component
 
     protected override void Awake()
     {
+        m_opening = DelayedCall.Seconds(DOORWAY_DELAY, EnableDoorway);
         GameController.updatePointEvent += OnPointUpdate;
         areaEvent += OnArea;
         readyFinishEvent += OnFinish;
@@ -103,8 +107,7 @@ public sealed class ObjectHome : Component
         if (playerType != m_playerType) return;
         if (!status && m_area && m_complete)
         {
-            StopSequence(m_opening);
-            m_opening = null;
+            m_opening.Cancel();
             LevelObjects.StopSound(ref m_soundWheel);
             LevelObjects.Play(m_skeletonAnimation, GameConstant.HOME_ANIMATION_CLOSE_AGAIN, false);
             if (m_hitBox != null) m_hitBox.Enabled = false;
@@ -118,15 +121,13 @@ public sealed class ObjectHome : Component
         if (stoped) return;
         SoundManager.PlaySound3D(GameConstant.SOUND_HOME_OPEN, 10f, false, Transform.Position);
         LevelObjects.Play(m_skeletonAnimation, GameConstant.HOME_ANIMATION_OPEN, false);
-        StopSequence(m_opening);
-        m_opening = StartSequence(EnableDoorway());
+        m_opening.Cancel();
+        m_opening.Start(this);
     }
 
-    IEnumerator EnableDoorway()
+    void EnableDoorway()
     {
-        yield return Wait.Seconds(1f);
         if (m_hitBox != null) m_hitBox.Enabled = true;
-        m_opening = null;
     }
 
     void OnAnimationComplete(TrackEntry entry)

@@ -23,22 +23,35 @@ public sealed class ObjectKey : Component
     bool m_stop;
     bool m_active;
     bool m_subscribed;
+    // Found and made at load: a pickup or a flight to the door allocates neither a search nor a callback.
+    UiRect? m_slot;
+    Canvas? m_slotCanvas;
+    Action m_pickedUp = null!;
+    Action m_arrived = null!;
+    Action<string, Vector2>? m_onActive;
 
     public string Key => m_key;
     public bool IsPickedUp => m_stop;
     public bool IsFlying => m_active;
 
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
+
     protected override void Start()
     {
         m_stop = m_active = false;
-        GameController.keyActiveEvent += OnActive;
+        m_pickedUp = PickedUp;
+        m_arrived = Arrived;
+        FindKeySlot();
+        // Kept, so letting go when the key is used up at its door makes no delegate.
+        m_onActive = OnActive;
+        GameController.keyActiveEvent += m_onActive;
         m_subscribed = true;
     }
 
     protected override void OnDestroy()
     {
         Transform.KillTweens();
-        if (m_subscribed) GameController.keyActiveEvent -= OnActive;
+        if (m_subscribed) GameController.keyActiveEvent -= m_onActive;
         m_subscribed = false;
     }
 
@@ -49,22 +62,33 @@ public sealed class ObjectKey : Component
         m_stop = true;
         // Hidden, yet still listening for its door.
         SceneObject.SetActive(false);
-        var key = m_key;
-        LevelObjects.PlayEffect(m_effect, this, () => GameController.PickupKey(key));
+        LevelObjects.PlayEffect(m_effect, this, m_pickedUp);
     }
 
-    /// <summary>The key slot of the level screen in world units, or null without a screen or camera.</summary>
-    static Vector2? KeySlotPosition()
+    void PickedUp() => GameController.PickupKey(m_key);
+
+    void FindKeySlot()
     {
-        var camera = GameCamera.Main;
+        m_slot = null;
+        m_slotCanvas = null;
         var scene = Runtime.CurrentOrNull?.Scenes.ActiveScene;
-        if (camera == null || scene == null) return null;
+        if (scene == null) return;
         foreach (var rect in scene.FindAll<UiRect>())
         {
             if (rect.Name != KEY_SLOT || rect.GetComponentInParent<Canvas>() is not { } canvas) continue;
-            return camera.ScreenToWorldPoint(canvas.CanvasToScreen(rect.CanvasCenter));
+            m_slot = rect;
+            m_slotCanvas = canvas;
+            return;
         }
-        return null;
+    }
+
+    /// <summary>The key slot of the level screen in world units, or null without a screen or camera.</summary>
+    Vector2? KeySlotPosition()
+    {
+        if (m_slot is not { IsDestroyed: false } || m_slotCanvas is not { IsDestroyed: false }) FindKeySlot();
+        var camera = GameCamera.Main;
+        if (camera == null || m_slot == null || m_slotCanvas == null || !m_slot.SceneObject.ActiveInHierarchy) return null;
+        return camera.ScreenToWorldPoint(m_slotCanvas.CanvasToScreen(m_slot.CanvasCenter));
     }
 
     void OnActive(string key, Vector2 position)
@@ -78,11 +102,13 @@ public sealed class ObjectKey : Component
             Transform.Rotation = 0f;
         }
         SceneObject.SetActive(true);
-        Transform.TweenPosition(position, 0.5f).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            GameController.DoTrigger(m_key, true);
-            Destroy(SceneObject);
-        });
+        Transform.TweenPosition(position, 0.5f).SetEase(Ease.OutQuad).OnComplete(m_arrived);
+    }
+
+    void Arrived()
+    {
+        GameController.DoTrigger(m_key, true);
+        Destroy(SceneObject);
     }
 }
 
@@ -92,6 +118,8 @@ public sealed class ObjectKeySpecial : Component
     [LevelData] SceneObject? m_effect = null;
 
     bool m_stop;
+
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
 
     protected override void Start() => m_stop = false;
 

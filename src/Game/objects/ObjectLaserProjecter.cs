@@ -29,9 +29,9 @@ public sealed class ObjectLaserProjecter : Component
     [LevelData] LineRenderer? m_line = null;
     [LevelData] LaserType m_type = LaserType.Red;
 
-    [RuntimeState] List<ObjectWater> m_waters = new();
-    List<ObjectWater> m_oldWaters = new();
-    readonly List<Vector2> m_points = new(8);
+    [RuntimeState] List<ObjectWater> m_waters = new(4);
+    List<ObjectWater> m_oldWaters = new(4);
+    readonly List<Vector2> m_points = new(MAX_HITS + 2);
     bool m_styled;
 
     public LaserType Type => m_type;
@@ -41,6 +41,12 @@ public sealed class ObjectLaserProjecter : Component
 
     /// <summary>The pools the latest trace ended in.</summary>
     public IReadOnlyList<ObjectWater> Waters => m_waters;
+
+    protected override void Awake()
+    {
+        // The longest trace fits from the start, so a beam that gains reflections in play allocates nothing.
+        if (m_line != null) LaserBeamLook.Reserve(m_line, new Vector2[MAX_HITS + 2]);
+    }
 
     protected override void Update()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Physics;
@@ -30,6 +29,8 @@ public sealed class ObjectMace : Component
     float m_range;
     bool m_moves;
     int m_landings;
+    DelayedCall? m_waitAtTop;
+    DelayedCall? m_waitOnGround;
 
     public int GetDamage() => m_healthReduce;
 
@@ -52,7 +53,9 @@ public sealed class ObjectMace : Component
         if (!hit.Hit) return;
         m_endPos = hit.Point;
         m_moves = true;
-        StartSequence(WaitAtTop());
+        m_waitAtTop = DelayedCall.Seconds(m_timeWaitStart, LeaveTop);
+        m_waitOnGround = DelayedCall.Seconds(m_timeWaitEnd, LeaveGround);
+        m_waitAtTop.Start(this);
     }
 
     protected override void OnDestroy()
@@ -75,9 +78,8 @@ public sealed class ObjectMace : Component
     /// <summary>The head touched a character: it hurts falling, lying or rising.</summary>
     internal void HitBy(Shape other) => Hazards.HurtPlayer(other, m_healthReduce);
 
-    IEnumerator WaitAtTop()
+    void LeaveTop()
     {
-        yield return Wait.Seconds(m_timeWaitStart);
         Drop();
         StartChainSound();
     }
@@ -105,21 +107,20 @@ public sealed class ObjectMace : Component
     {
         m_landings++;
         if (m_shake) GameController.ShakeCamera();
-        StartSequence(WaitOnGround());
+        m_waitOnGround?.Start(this);
         LevelObjects.StopSound(ref m_sound);
         SoundManager.PlaySound3D(GameConstant.SOUND_MACE, m_range, false, m_body?.Position ?? Transform.Position);
     }
 
-    IEnumerator WaitOnGround()
+    void LeaveGround()
     {
-        yield return Wait.Seconds(m_timeWaitEnd);
         StartChainSound();
         m_tween?.PlayBackwards();
     }
 
     void AtTop()
     {
-        StartSequence(WaitAtTop());
+        m_waitAtTop?.Start(this);
         LevelObjects.StopSound(ref m_sound);
     }
 

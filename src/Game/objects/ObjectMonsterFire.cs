@@ -20,7 +20,10 @@ public sealed class ObjectMonsterFire : Component
     [LevelData] SceneObject? m_body = null;
 
     bool m_dead;
+    MonsterDeath? m_death;
     AttackCycle? m_attack;
+
+    protected override void Awake() => m_death = new MonsterDeath(this, m_effectDead);
 
     public bool IsDead() => m_dead;
     public int GetDamage() => m_damage;
@@ -29,6 +32,7 @@ public sealed class ObjectMonsterFire : Component
     protected override void Start()
     {
         m_attack = new AttackCycle(this, m_skeletonAnimation, GameConstant.MONSTER_ANIMATION_STAND, () => m_timeShoot, () => Shoot());
+        ObjectMonsterFireBullet.Prepare(m_bullet, this, m_idleBullets);
         m_attack.Begin();
     }
 
@@ -53,7 +57,7 @@ public sealed class ObjectMonsterFire : Component
         m_dead = true;
         Hazards.Disarm(this, GetComponent<Shape>());
         Hazards.Hide(this, m_body);
-        Hazards.DieAfterAnimation(this, m_skeletonAnimation, m_effectDead);
+        (m_death ??= new MonsterDeath(this, m_effectDead)).AfterAnimation(m_skeletonAnimation);
     }
 }
 

@@ -13,6 +13,9 @@ namespace Pimo.Game;
 /// </summary>
 public sealed class ObjectMonsterFireBullet : Component
 {
+    // Most bullets burst within a shot or two; a few more cover the ones that fly on.
+    const int PREPARED = 4;
+
     [LevelData] Transform? m_shootPoint = null;
     [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
 
@@ -24,11 +27,33 @@ public sealed class ObjectMonsterFireBullet : Component
     Vector2 m_startPos;
     Vector2 m_scale = Vector2.One;
     bool m_subscribed;
+    bool m_started;
     bool? m_shapeTrigger;
     Stack<ObjectMonsterFireBullet>? m_idle;
     Component? m_shooter;
 
     public bool IsBursting => m_dead;
+
+    /// <summary>
+    /// Copies bullets for the shooter while the level loads, hidden among its spent ones, so its first shots copy
+    /// nothing either.
+    /// </summary>
+    internal static void Prepare(SceneObject? template, Component shooter, Stack<ObjectMonsterFireBullet> idle, int count = PREPARED)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var copy = LevelObjects.PrepareCopy(template, shooter.Transform.Parent);
+            if (copy == null) return;
+            if (copy.GetComponent<ObjectMonsterFireBullet>() is not { } bullet)
+            {
+                SceneObject.Destroy(copy);
+                return;
+            }
+            bullet.m_idle = idle;
+            bullet.m_shooter = shooter;
+            idle.Push(bullet);
+        }
+    }
 
     /// <summary>
     /// Arms and shows a bullet: one of the shooter's spent ones when it has one, else a copy of the hidden template
@@ -44,7 +69,8 @@ public sealed class ObjectMonsterFireBullet : Component
             spent.Rearm();
             spent.Init(damage, speed, direction);
             spent.SceneObject.SetActive(true);
-            spent.Launch();
+            // A prepared bullet never shown launches from its first frame, as a new copy does.
+            if (spent.m_started) spent.Launch();
             return spent;
         }
         var copy = SceneObject.Instantiate(template, shooter.Transform.Parent);
@@ -77,6 +103,7 @@ public sealed class ObjectMonsterFireBullet : Component
 
     protected override void Start()
     {
+        m_started = true;
         if (m_skeletonAnimation != null)
         {
             m_skeletonAnimation.AnimationState.Complete += OnComplete;

@@ -17,6 +17,9 @@ public sealed class ObjectMonsterFly1 : Component
     [LevelData] SceneObject? m_effectDead = null;
 
     bool m_dead;
+    MonsterDeath? m_death;
+
+    protected override void Awake() => m_death = new MonsterDeath(this, m_effectDead);
 
     public bool IsDead() => m_dead;
     public Vector2[] GetPath() => m_path;
@@ -43,7 +46,7 @@ public sealed class ObjectMonsterFly1 : Component
         m_dead = true;
         Hazards.Disarm(this, GetComponent<Shape>());
         Hazards.Hide(this, m_body);
-        Hazards.DieAfterAnimation(this, m_skeletonAnimation, m_effectDead);
+        (m_death ??= new MonsterDeath(this, m_effectDead)).AfterAnimation(m_skeletonAnimation);
     }
 }
 

@@ -24,7 +24,10 @@ public sealed class ObjectMonsterFly3 : Component
     [LevelData] SceneObject? m_bullet = null;
 
     bool m_dead;
+    MonsterDeath? m_death;
     AttackCycle? m_attack;
+
+    protected override void Awake() => m_death = new MonsterDeath(this, m_effectDead);
 
     public bool IsDead() => m_dead;
     public Vector2[] GetPath() => m_path;
@@ -38,6 +41,7 @@ public sealed class ObjectMonsterFly3 : Component
     {
         LevelObjects.FollowPath(Transform, m_path, m_moveTime);
         m_attack = new AttackCycle(this, m_skeletonAnimation, GameConstant.MONSTER_ANIMATION_IDLE, () => m_timeShoot, () => Shoot());
+        ObjectMonsterFireBullet.Prepare(m_bullet, this, m_idleBullets);
         m_attack.Begin();
     }
 
@@ -67,7 +71,7 @@ public sealed class ObjectMonsterFly3 : Component
         Hazards.Disarm(this, (Shape?)GetComponent<EdgeShape>() ?? GetComponent<Shape>());
         Hazards.Hide(this, m_body);
         LevelObjects.Play(m_skeletonAnimation, GameConstant.MONSTER_ANIMATION_DEAD, false);
-        Hazards.Vanish(this, m_effectDead);
+        (m_death ??= new MonsterDeath(this, m_effectDead)).Vanish();
     }
 }
 

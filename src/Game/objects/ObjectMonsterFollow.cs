@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pimo.Engine;
 using Pimo.Engine.Physics;
@@ -19,9 +18,12 @@ public sealed class ObjectMonsterFollow : Component
     [LevelData] int m_healthReduce = 20;
     [LevelData] float m_timeWaitToHit = 1f;
 
-    SequenceHandle? m_timer;
+    bool m_waiting;
+    DelayedCall m_hitLater = null!;
 
-    protected override void Start() => m_timer = null;
+    protected override void Awake() => m_hitLater = DelayedCall.Seconds(m_timeWaitToHit, Hit);
+
+    protected override void Start() => m_waiting = false;
 
     protected override void FixedUpdate()
     {
@@ -37,20 +39,21 @@ public sealed class ObjectMonsterFollow : Component
 
     protected override void OnTriggerStay(Shape other)
     {
-        if (m_timer == null && LevelObjects.IsPlayer(other)) m_timer = StartSequence(HitLater());
+        if (m_waiting || !LevelObjects.IsPlayer(other)) return;
+        m_waiting = true;
+        m_hitLater.Start(this);
     }
 
     protected override void OnTriggerExit(Shape other)
     {
         if (!LevelObjects.IsPlayer(other)) return;
-        m_timer?.Stop();
-        m_timer = null;
+        m_hitLater.Cancel();
+        m_waiting = false;
     }
 
-    IEnumerator HitLater()
+    void Hit()
     {
-        yield return Wait.Seconds(m_timeWaitToHit);
         Hazards.Hurt(m_healthReduce);
-        m_timer = null;
+        m_waiting = false;
     }
 }

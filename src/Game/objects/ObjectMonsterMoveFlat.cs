@@ -22,7 +22,10 @@ public sealed class ObjectMonsterMoveFlat : Component
     [LevelData] SceneObject? m_effectDead = null;
 
     bool m_dead;
+    MonsterDeath? m_death;
     int m_direction = 1;
+
+    protected override void Awake() => m_death = new MonsterDeath(this, m_effectDead);
 
     public bool IsDead() => m_dead;
     public int GetDamage() => m_healthReduce;
@@ -53,7 +56,7 @@ public sealed class ObjectMonsterMoveFlat : Component
         if (m_box != null) m_box.Enabled = false;
         if (m_rigidbody != null) m_rigidbody.simulated = false;
         Hazards.Hide(this, m_body);
-        Hazards.DieAfterAnimation(this, m_skeletonAnimation, m_effectDead);
+        (m_death ??= new MonsterDeath(this, m_effectDead)).AfterAnimation(m_skeletonAnimation);
     }
 }
 

@@ -11,7 +11,10 @@ public sealed class ObjectMonsterStatic : Component
     [LevelData] SceneObject? m_effectDead = null;
 
     bool m_dead;
+    MonsterDeath? m_death;
     int m_count;
+
+    protected override void Awake() => m_death = new MonsterDeath(this, m_effectDead);
 
     public bool IsDead() => m_dead;
     public int Count => m_count;
@@ -29,6 +32,6 @@ public sealed class ObjectMonsterStatic : Component
         Hazards.PlayDefeated(this);
         m_dead = true;
         Hazards.Disarm(this, GetComponent<Shape>());
-        Hazards.Vanish(this, m_effectDead);
+        (m_death ??= new MonsterDeath(this, m_effectDead)).Vanish();
     }
 }

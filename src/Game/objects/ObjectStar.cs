@@ -11,6 +11,8 @@ public sealed class ObjectStar : Component
 
     bool m_stop;
 
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
+
     protected override void Start() => m_stop = false;
 
     protected override void OnTriggerEnter(Shape other)

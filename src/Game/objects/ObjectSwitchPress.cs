@@ -16,7 +16,7 @@ public sealed class ObjectSwitchPress : Component
     [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
 
     bool m_on;
-    readonly List<Shape> m_shapes = new();
+    readonly List<Shape> m_shapes = new(4);
 
     public bool IsOn => m_on;
     public int ShapeCount => m_shapes.Count;

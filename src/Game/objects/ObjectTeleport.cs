@@ -26,9 +26,13 @@ public sealed class ObjectTeleport : Component
     [LevelData] Transform? m_startShowPoint = null;
     [LevelData] BoxShape? m_safeZone = null;
 
-    List<SceneObject> m_ignoreObj = new();
-    List<SceneObject> m_growingObj = new();
-    readonly Dictionary<SceneObject, Vector2> m_exitVelocity = new();
+    const int ROOM = 4;
+
+    List<SceneObject> m_ignoreObj = new(ROOM);
+    List<SceneObject> m_growingObj = new(ROOM);
+    readonly Dictionary<SceneObject, Vector2> m_exitVelocity = new(ROOM);
+    // Emissions that have ended wait here for the next one.
+    readonly Stack<Emission> m_idleEmissions = new(ROOM);
     bool m_subscribed;
     SkeletonAnimation? m_skeleton;
 
@@ -55,8 +59,9 @@ public sealed class ObjectTeleport : Component
         if (m_showPoint == null)
             Log.WarnOnce("teleport-show:" + SceneObject.Path, $"{SceneObject.Path}: ObjectTeleport has no m_showPoint; it emits at its own position");
         m_skeleton = GetComponentInChildren<SkeletonAnimation>();
-        m_ignoreObj = new();
-        m_growingObj = new();
+        m_ignoreObj = new(ROOM);
+        m_growingObj = new(ROOM);
+        if (m_idleEmissions.Count == 0) m_idleEmissions.Push(new Emission(this));
         m_trigger += OnTrigger;
         m_subscribed = true;
     }
@@ -78,9 +83,16 @@ public sealed class ObjectTeleport : Component
     {
         GameConstant.TAG_PLAYER => obj.GetComponent<Player>() != null,
         GameConstant.TAG_OBJECT_BOX => obj.GetComponent<ObjectBox>() != null,
-        GameConstant.TAG_MONSTER_MOVE_GROUND => obj.Components.Any(c => !c.IsDestroyed && c.GetType().Name == GameConstant.TYPE_MONSTER_FOLLOW),
+        GameConstant.TAG_MONSTER_MOVE_GROUND => HasFollower(obj),
         _ => false,
     };
+
+    static bool HasFollower(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (!c.IsDestroyed && c.GetType().Name == GameConstant.TYPE_MONSTER_FOLLOW) return true;
+        return false;
+    }
 
     protected override void OnTriggerEnter(Shape other)
     {
@@ -113,15 +125,9 @@ public sealed class ObjectTeleport : Component
         t.Position = m_showPoint?.Position ?? Transform.Position;
         t.LocalScale = Vector2.Zero;
 
-        float moved = 0f;
-        t.TweenScale(scale, GROW_SECONDS).OnUpdate(() =>
-        {
-            if (obj.IsDestroyed) return;
-            float halfWidth = shape != null && !shape.IsDestroyed ? shape.WorldBounds.Extents.X : 0f;
-            float push = halfWidth * direction.X;
-            t.Position += new Vector2(push - moved, 0f);
-            moved = push;
-        }).OnComplete(() => OnGrown(sender, obj, shape));
+        var emission = m_idleEmissions.Count > 0 ? m_idleEmissions.Pop() : new Emission(this);
+        emission.Begin(sender, obj, shape, direction);
+        t.TweenScale(scale, GROW_SECONDS).OnUpdate(emission.grow).OnComplete(emission.grown);
 
         var exit = direction * velocity.Length();
         m_exitVelocity[obj] = exit;
@@ -140,6 +146,58 @@ public sealed class ObjectTeleport : Component
             if (obj.IsDestroyed || !m_exitVelocity.TryGetValue(obj, out var exit)) continue;
             var body = obj.GetComponent<Body>();
             if (body != null) body.Velocity = exit;
+        }
+    }
+
+    /// <summary>
+    /// One object growing out of the portal: it slides out by the half width it has grown to, then is done.
+    /// Its callbacks are made once; a killed grow leaves it to the collector, never back to the portal.
+    /// </summary>
+    sealed class Emission
+    {
+        readonly ObjectTeleport m_portal;
+        ObjectTeleport? m_sender;
+        SceneObject? m_obj;
+        Shape? m_shape;
+        Vector2 m_direction;
+        float m_moved;
+
+        public readonly Action grow;
+        public readonly Action grown;
+
+        public Emission(ObjectTeleport portal)
+        {
+            m_portal = portal;
+            grow = Grow;
+            grown = Grown;
+        }
+
+        public void Begin(ObjectTeleport sender, SceneObject obj, Shape? shape, Vector2 direction)
+        {
+            m_sender = sender;
+            m_obj = obj;
+            m_shape = shape;
+            m_direction = direction;
+            m_moved = 0f;
+        }
+
+        void Grow()
+        {
+            if (m_obj == null || m_obj.IsDestroyed) return;
+            float halfWidth = m_shape != null && !m_shape.IsDestroyed ? m_shape.WorldBounds.Extents.X : 0f;
+            float push = halfWidth * m_direction.X;
+            m_obj.Transform.Position += new Vector2(push - m_moved, 0f);
+            m_moved = push;
+        }
+
+        void Grown()
+        {
+            var (sender, obj, shape) = (m_sender!, m_obj!, m_shape);
+            m_sender = null;
+            m_obj = null;
+            m_shape = null;
+            m_portal.m_idleEmissions.Push(this);
+            m_portal.OnGrown(sender, obj, shape);
         }
     }
 

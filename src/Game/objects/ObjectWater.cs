@@ -28,8 +28,9 @@ public sealed class ObjectWater : Component
     [LevelData] WaterType m_type = WaterType.Red;
     [LevelData] ShapeSprite? m_iceSprite = null;
 
-    readonly List<SceneObject> m_lasersHot = new();
-    readonly List<SceneObject> m_lasersCold = new();
+    Action m_melted = null!;
+    readonly List<SceneObject> m_lasersHot = new(4);
+    readonly List<SceneObject> m_lasersCold = new(4);
     // The liquid sprite and the patterns drawn inside it: they scroll, hide and regrow together.
     ShapeSprite[] m_liquid = [];
     Tween? m_tweenAnim;
@@ -46,6 +47,7 @@ public sealed class ObjectWater : Component
     // The pool's width and sign height are level data; apply them on creation so a level sets only m_width.
     protected override void Awake()
     {
+        m_melted = Melted;
         m_liquid = m_sprite == null ? [] : m_sprite.SceneObject.GetComponentsInChildren<ShapeSprite>(true).ToArray();
         UpdateWidth();
         UpdateNotice();
@@ -121,12 +123,14 @@ public sealed class ObjectWater : Component
         m_tweenResume?.Kill();
         m_tweenResume = Tween.To(this, static w => w.m_sprite != null ? w.m_sprite.size.X : 0f, static (w, v) => w.SetLiquidWidth(v), m_width, MELT_SECONDS)
             .SetTarget(this)
-            .OnComplete(() =>
-            {
-                m_tweenResume = null;
-                m_tweenAnim?.Play();
-                ShowIce(false);
-            });
+            .OnComplete(m_melted);
+    }
+
+    void Melted()
+    {
+        m_tweenResume = null;
+        m_tweenAnim?.Play();
+        ShowIce(false);
     }
 
     void ShowLiquid(bool show)

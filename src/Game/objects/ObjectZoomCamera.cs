@@ -15,7 +15,7 @@ public sealed class ObjectZoomCamera : Component
     // The frame that shows the area; it lights up while someone is inside.
     [LevelData] SkeletonAnimation? m_art = null;
 
-    readonly List<SceneObject> m_players = new();
+    readonly List<SceneObject> m_players = new(2);
 
     public IReadOnlyList<SceneObject> Players => m_players;
 

@@ -49,7 +49,7 @@ public static class TrackingManager
         if (level > TUTORIAL_LEVELS) return;
         Analytics.LogEvent("GO_HOME_DOOR",
         [
-            AnalyticsParameter.Text("player_type", playerType.ToString().ToLowerInvariant()),
+            AnalyticsParameter.Text("player_type", playerType == PlayerType.Red ? "red" : "blue"),
             AnalyticsParameter.Int(PARAM_LEVEL, level),
         ]);
     }

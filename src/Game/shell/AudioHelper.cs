@@ -51,6 +51,9 @@ public sealed class AudioHelper : Component
         m_oneShot = !loop || clip == null;
     }
 
+    /// <summary>A loop that keeps playing until its owner stops it (a one-shot ends by itself).</summary>
+    public bool IsLoop => !m_oneShot && Source.Loop;
+
     protected override void Update()
     {
         if (!m_oneShot) return;

@@ -14,6 +14,8 @@ public sealed class SoundManager : Component
 {
     const float VOLUME_ON = 1f;
     const float VOLUME_OFF = 0f;
+    // Idle players made as a level loads: more than the effects a busy moment of play overlaps.
+    const int PLAYERS_PREPARED = 12;
 
     public static SoundManager? s_api;
 
@@ -24,9 +26,9 @@ public sealed class SoundManager : Component
     [LevelData] AudioClip[] m_clips = [];
 
     AudioSource? m_music;
-    readonly List<AudioSource> m_sounds = new();
+    readonly List<AudioSource> m_sounds = new(PLAYERS_PREPARED * 2);
     // One-shot players that finished wait here, switched off, for the next effect of their scene.
-    readonly Stack<AudioHelper> m_idle = new();
+    readonly Stack<AudioHelper> m_idle = new(PLAYERS_PREPARED * 2);
     readonly Dictionary<string, string> m_playerNames = new(StringComparer.Ordinal);
     bool m_musicOn = true;
     bool m_soundOn = true;
@@ -81,6 +83,35 @@ public sealed class SoundManager : Component
     /// <summary>An effect played at (x, y), heard up to <paramref name="distance"/> away; returns its player, or null without a sound manager.</summary>
     public static SceneObject? PlaySound3D(string clipName, float distance, bool loop, Vector2 position) =>
         s_api?.Play3D(clipName, distance, loop, position);
+
+    /// <summary>
+    /// Readies the scene that plays now: idle players for its first effects and every clip's player name, so
+    /// starting a sound during play copies nothing.
+    /// </summary>
+    public static void PreparePlayers() => s_api?.Prepare(PLAYERS_PREPARED);
+
+    void Prepare(int count)
+    {
+        if (m_clips.Length == 0) m_clips = AudioSystem.Clips.Clips.ToArray();
+        foreach (var clip in m_clips) PlayerName(clip.Name);
+        var scene = Runtime.Scenes.ActiveScene;
+        var live = m_idle.Where(idle => !idle.IsDestroyed && idle.SceneObject.Scene == scene).ToArray();
+        m_idle.Clear();
+        foreach (var idle in live) m_idle.Push(idle);
+        for (int i = live.Length; i < count; i++)
+        {
+            var player = SceneObject.Instantiate(m_soundPlayer!);
+            player.Name = "Sound";
+            player.SetActive(false);
+            m_idle.Push(player.GetComponent<AudioHelper>()!);
+        }
+    }
+
+    string PlayerName(string clipName)
+    {
+        if (!m_playerNames.TryGetValue(clipName, out var name)) m_playerNames.Add(clipName, name = "Sound " + clipName);
+        return name;
+    }
 
     public static bool IsMusicOn() => s_api?.m_musicOn ?? Stored(GameConstant.PREF_MUSIC_SETTING);
 
@@ -140,7 +171,7 @@ public sealed class SoundManager : Component
 
     AudioHelper NewPlayer(string clipName)
     {
-        if (!m_playerNames.TryGetValue(clipName, out var name)) m_playerNames.Add(clipName, name = "Sound " + clipName);
+        var name = PlayerName(clipName);
         var scene = Runtime.Scenes.ActiveScene;
         while (m_idle.TryPop(out var idle))
         {
@@ -155,6 +186,24 @@ public sealed class SoundManager : Component
         player.Name = name;
         if (!player.ActiveSelf) player.SetActive(true);
         return player.GetComponent<AudioHelper>()!;
+    }
+
+    /// <summary>
+    /// Stops a looping sound this manager returned: its player is kept for the next effect of the scene, or
+    /// removed when it cannot be. A player that is no loop (any more) is left alone: it ends by itself, and after
+    /// ending it may already play someone else's effect.
+    /// </summary>
+    public static void StopLoop(SceneObject player)
+    {
+        if (player.IsDestroyed) return;
+        if (player.GetComponent<AudioHelper>() is not { } helper)
+        {
+            SceneObject.Destroy(player);
+            return;
+        }
+        if (!player.ActiveSelf || !helper.IsLoop) return;
+        helper.Source.Stop();
+        if (!Recycle(helper)) SceneObject.Destroy(player);
     }
 
     /// <summary>Takes back a one-shot player whose clip has ended; false when there is no manager to keep it.</summary>

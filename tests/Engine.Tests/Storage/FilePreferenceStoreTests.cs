@@ -184,6 +184,22 @@ public class FilePreferenceStoreTests : StorageFolder
             Assert.Contains(part, line);
     }
 
+    // If a file held thousands of bad values, then naming each would make a warning of megabytes.
+    [Fact]
+    public void Thousands_of_bad_values_are_summed_up_in_one_short_warning()
+    {
+        var bad = string.Concat(Enumerable.Range(0, 5000).Select(i => $"\"k{i}\": true, "));
+        File.WriteAllText(Main, "{ " + bad + "\"map-level\": 4 }");
+
+        var store = new FilePreferenceStore(Main);
+
+        Assert.Equal(Entries(("map-level", 4)), store.Snapshot());
+        var line = Assert.Single(m_warnings);
+        Assert.Contains("\"k0\" holds true", line);
+        Assert.Contains("and 4992 more values of the wrong kind", line);
+        Assert.True(line.Length < 1200, $"a warning of {line.Length} characters");
+    }
+
     // If the player edited the file by hand, then a byte-order mark, comments and trailing commas do no harm.
     [Fact]
     public void A_hand_edited_file_is_read()

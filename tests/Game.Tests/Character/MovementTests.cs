@@ -222,6 +222,30 @@ public class MovementTests : CharacterFixture
     public void The_ground_is_tested_only_while_not_rising_fast(float velocityY, bool tested) =>
         Assert.Equal(tested, CharacterController2D.MayTestGround(velocityY));
 
+    // The ground cast's box is kept while the ball's bounds only wobble in their last bits far from the origin;
+    // if every wobble counted, each physics step would build a new cast shape.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1000f)]
+    [InlineData(-4321.5f)]
+    public void Rounding_in_the_bounds_keeps_the_ground_cast_box(float x)
+    {
+        var kept = new Vector2(0.96f, 0.96f);
+        for (int i = 0; i < 200; i++)
+        {
+            float centre = x + i * 0.0137f, r = 0.5f;
+            var size = new Vector2((centre + r) - (centre - r) - 0.04f, 0.96f);
+            Assert.True(CharacterController2D.SameCastSize(size, kept));
+        }
+    }
+
+    [Theory]
+    [InlineData(1.02f, 1f)]
+    [InlineData(0.96f, 0.5f)]
+    [InlineData(0.96f, 0.965f)]
+    public void A_ball_that_really_changes_size_gets_a_new_cast_box(float width, float height) =>
+        Assert.False(CharacterController2D.SameCastSize(new Vector2(width, height), new Vector2(0.96f, 0.96f)));
+
     // If a fan lift allowed a jump at once, the ball would get a double boost out of every fan.
     [Fact]
     public void Fan_lift_blocks_jumps_until_the_ball_has_landed_again()

@@ -95,6 +95,37 @@ public class PlayerTests : CharacterFixture
         Assert.Equal(redSave.Y, RedBody.Position.Y, 0.02f);
     }
 
+    // If the death effect kept from the first death came back mid-play or stale, the second death would show
+    // no burst, or restart the level at once.
+    [Fact]
+    public void A_second_death_after_a_revive_shows_the_same_death_effect_from_its_start_and_revives_again()
+    {
+        MainModel.totalHeart = 2;
+        Play("flat");
+        RecordEvents();
+        List<EffectDead> All() => Runtime.Scenes.ActiveScene.FindAll<EffectDead>(includeInactive: true);
+        int Particles(EffectDead e) => e.SceneObject.GetComponentsInChildren<ParticleEmitter>().Sum(p => p.ParticleCount);
+        int made = All().Count;
+
+        var bursts = new List<(EffectDead effect, int particles)>();
+        for (int death = 1; death <= 2; death++)
+        {
+            GameController.UpdateHealth(-100);
+            Tick(1);
+            var shown = Assert.Single(All(), e => e.SceneObject.ActiveSelf);
+            bursts.Add((shown, Particles(shown)));
+            Assert.Equal(Red.Transform.Position, shown.Transform.Position);
+            Until(() => Events.Count(e => e.StartsWith("loadSavePointEvent Red")) == death);
+            Assert.Equal(0, DeathEffects);
+            Assert.Equal(2 - death, MainModel.totalHeart);
+            Seconds(1.5f);
+        }
+        Assert.Same(bursts[0].effect, bursts[1].effect);
+        Assert.True(bursts[0].particles > 0);
+        Assert.Equal(bursts[0].particles, bursts[1].particles);
+        Assert.Equal(made, All().Count);
+    }
+
     // If no heart spent one anyway, or skipped the countdown, the player would lose hearts they do not have
     // or the level with no chance of a video revive.
     [Fact]
@@ -292,8 +323,9 @@ public class PlayerTests : CharacterFixture
 
         InputController.RaiseSwitch(PlayerType.Red);
         SceneObject Marker(Player p) => p.Transform.Find("Active")!.SceneObject;
-        int Flashes() => Runtime.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level").Transform.GetChild(0).Children
-            .Count(c => c.SceneObject.Name == "EffectActive");
+        List<SceneObject> AllFlashes() => Runtime.Scenes.ActiveScene.Roots.Single(r => r.Name == "Level").Transform.GetChild(0).Children
+            .Select(c => c.SceneObject).Where(o => o.Name == "EffectActive").ToList();
+        int Flashes() => AllFlashes().Count(o => o.ActiveSelf);
         Assert.True(Marker(Red).ActiveSelf);
         Assert.False(Marker(Blue).ActiveSelf);
         Assert.True(Red.GetComponent<Pimo.Engine.Audio.AudioListener>()!.IsActive);
@@ -308,6 +340,22 @@ public class PlayerTests : CharacterFixture
 
         Seconds(2.1f);
         Assert.Equal(0, Flashes());
+
+        // The next switches show the flashes kept from before, each bursting from its start like a new one.
+        int made = AllFlashes().Count;
+        int Burst(SceneObject flash) => flash.GetComponent<ParticleEmitter>()!.ParticleCount;
+        InputController.RaiseSwitch(PlayerType.Red);
+        Tick(1);
+        var first = AllFlashes().Single(o => o.ActiveSelf);
+        int burst = Burst(first);
+        Assert.True(burst > 0);
+        Seconds(2.1f);
+        InputController.RaiseSwitch(PlayerType.Red);
+        Tick(1);
+        var again = AllFlashes().Single(o => o.ActiveSelf);
+        Assert.Equal(burst, Burst(again));
+        Assert.Equal(Red.Transform.Find("EffectActive")!.Position, again.Transform.Position);
+        Assert.Equal(made, AllFlashes().Count);
     }
     // If Reset left the character under its carrier, tilted or locked, stepping off a platform or trolley
     // would drag it along or leave it unable to move; if unlocking listened twice, one press would move twice.

@@ -100,7 +100,7 @@ public class HazardTests : ObjectsFixture
 
         Assert.Equal(health, MainModel.health);
         Assert.Null(Object("Drop")!.Find("Spike"));
-        Assert.NotNull(Object("Shatter"));
+        Assert.True(Object("Shatter")?.ActiveSelf);
     }
 
     // If the column stayed on, every character passing under a spike already let go would let it go again.

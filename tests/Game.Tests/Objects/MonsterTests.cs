@@ -127,7 +127,8 @@ public class MonsterTests : ObjectsFixture
             Assert.Equal(100 - 20 * Math.Min(touch, touchesToFall < 0 ? 3 : touchesToFall), MainModel.health);
             Assert.Equal(touchesToFall > 0 && touch >= touchesToFall, Object("Stump") == null);
         }
-        if (touchesToFall > 0) Assert.NotNull(Object("EffectDead"));
+        // The death effect waits hidden from the start and shows only when the monster goes.
+        Assert.Equal(touchesToFall > 0, Object("EffectDead")?.ActiveSelf == true);
     }
 
     // If the walker's body only blocked, a character could never defeat it; if its sides did not hurt, it would be harmless.
@@ -243,10 +244,13 @@ public class MonsterTests : ObjectsFixture
     [Fact]
     public void A_shooter_fires_at_its_attack_event_once_per_cycle_and_stops_when_defeated()
     {
+        var audio = ObjectSounds.Install(GameConstant.SOUND_MONSTER_SHOOT);
         Play(Place("monster-fire", 0, 0, "Fire", """{ "type": "ObjectMonsterFire", "m_timeShoot": 0.3 }"""));
         var shots = new List<double>();
         // A spent bullet is shown again for a later shot: a shot is a bullet that was not flying a frame before.
         var flying = Bullets().ToHashSet();
+        int ShotSounds() => audio.Played.Count(v => v.Clip.Name == GameConstant.SOUND_MONSTER_SHOOT);
+        int soundsBefore = ShotSounds();
         int Fired()
         {
             var now = Bullets().ToHashSet();
@@ -262,6 +266,8 @@ public class MonsterTests : ObjectsFixture
         Assert.InRange(shots.Count, 3, 4);
         // Stand 0.3 s, then the 0.6 s attack fires at its event and ends.
         foreach (var gap in shots.Zip(shots.Skip(1), (a, b) => b - a)) Assert.Equal(0.9, gap, 0.05);
+        // Bullets made while the level loaded and spent ones shown again are launched once each, as new ones are.
+        Assert.Equal(shots.Count, ShotSounds() - soundsBefore);
 
         Get<ObjectMonsterFire>("Fire").Dead();
         int after = Fired();
@@ -272,6 +278,6 @@ public class MonsterTests : ObjectsFixture
         }
         Assert.Null(Object("Fire"));
         Assert.Equal(0, after);
-        Assert.NotNull(Object("EffectDead"));
+        Assert.True(Object("EffectDead")?.ActiveSelf);
     }
 }

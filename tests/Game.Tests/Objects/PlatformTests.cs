@@ -50,7 +50,18 @@ public class PlatformTests : ObjectsFixture
         TickSeconds(0.15);
         Assert.Equal(ObjectElevator.MIN_Y, Floor.LocalPosition.Y, 0.001f);
         Assert.False(elevator.IsMoving);
-        Assert.True(sound.IsDestroyed);
+        Assert.False(sound.IsPlaying);
+        Assert.Empty(ObjectSounds.Playing(Runtime.Scenes.ActiveScene, GameConstant.SOUND_ELEVATOR));
+
+        // The stopped loop's player is kept for the next effect; the elevator, moving again, leaves that one alone.
+        var next = SoundManager.PlaySound3D(GameConstant.SOUND_ELEVATOR, 5f, false, new Vector2(30f, 30f))!;
+        Assert.Same(sound.SceneObject, next);
+        GameController.DoTrigger("lift", true);
+        TickSeconds(0.5);
+        Assert.Equal(new Vector2(30f, 30f), next.Transform.Position);
+        Assert.False(next.GetComponent<Pimo.Engine.Audio.AudioSource>()!.Loop);
+        var loop = Assert.Single(ObjectSounds.Playing(Runtime.Scenes.ActiveScene, GameConstant.SOUND_ELEVATOR), s => s.Loop);
+        Assert.Equal(Floor.Position, loop.Transform.Position);
     }
 
     // If m_topToBot were ignored, a lift laid out at the top would try to rise further when its plate is pressed.

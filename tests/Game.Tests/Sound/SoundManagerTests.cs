@@ -158,6 +158,39 @@ public sealed class SoundManagerTests : ProfileFixture
         Assert.Equal(new[] { placed, other }.OrderBy(p => p.GetHashCode()), again.OrderBy(p => p.GetHashCode()));
     }
 
+    // If a level's first sounds copied their players, its first jump and pickups would hitch; a prepared player
+    // must play like a new one and must not outlive the scene it was made for.
+    [Fact]
+    public void Players_prepared_for_a_scene_play_its_first_effects_like_new_ones_and_end_with_it()
+    {
+        SceneObject.Create("Ears").AddComponent<AudioListener>();
+        SoundManager.Create();
+        SoundManager.PreparePlayers();
+        List<SceneObject> All() => m_runtime.Scenes.ActiveScene.Roots.Where(r => !r.IsDestroyed && r.GetComponent<AudioHelper>() != null).ToList();
+        var prepared = All();
+        Assert.NotEmpty(prepared);
+        Assert.All(prepared, p => Assert.False(p.ActiveSelf));
+
+        var shots = prepared.Select((_, i) => i % 2 == 0
+            ? Start(() => SoundManager.PlaySound(GameConstant.AUDIO_CLICK))
+            : Start(() => SoundManager.PlaySound3D(GameConstant.AUDIO_RAIN_COIN, 8, false, new Vector2(i, 0)))).ToList();
+        Assert.Equal(prepared.Count, All().Count);
+        Assert.All(shots, s => Assert.Contains(s.player, prepared));
+        Assert.All(shots.Where((_, i) => i % 2 == 0), s =>
+            Assert.Equal(("Sound " + GameConstant.AUDIO_CLICK, false, 1f), (s.player.Name, s.player.GetComponent<AudioSource>()!.Spatial, s.voice.Volume)));
+        Assert.All(shots.Where((_, i) => i % 2 == 1), s => Assert.True(s.player.GetComponent<AudioSource>()!.Spatial));
+
+        // One more than were prepared still plays, on a player of its own.
+        Start(() => SoundManager.PlaySound(GameConstant.AUDIO_CLICK));
+        Assert.Equal(prepared.Count + 1, All().Count);
+
+        m_runtime.Scenes.LoadScene("level");
+        Frames(1);
+        Assert.Empty(All());
+        var next = Start(() => SoundManager.PlaySound(GameConstant.AUDIO_CLICK)).player;
+        Assert.Same(m_runtime.Scenes.ActiveScene, next.Scene);
+    }
+
     [Fact]
     public void Switching_effects_off_silences_those_playing_and_those_to_come_but_not_the_music()
     {
