@@ -115,7 +115,7 @@ if (!windowOnly)
 
 // The window: the game's own first frame and home screen against a bare window's first frame, round by round.
 var windowData = Path.Combine(Path.GetTempPath(), "pimo-startup-bench-window-" + Environment.ProcessId);
-var gameEnv = new Dictionary<string, string> { ["PIMO_PRINT_MARKERS"] = "1" };
+var gameEnv = new Dictionary<string, string> { ["PIMO_PRINT_MARKERS"] = "1", ["PIMO_STARTUP_PHASES"] = "1" };
 string[] gameArgs = ["--windowed", "--data-dir", windowData, "--max-seconds", "20"];
 Dictionary<string, double> Ours()
 {
@@ -131,10 +131,14 @@ var firstFrame = new List<double>();
 var home = new List<double>();
 var bare = new List<double>();
 var loggedFirstFrame = new List<double>();
+var phases = new Dictionary<string, List<double>>();
 for (int i = 0; i < windowRounds; i++)
 {
     var o = Ours();
     firstFrame.Add(o[WindowRun.FirstFrame]);
+    foreach (var (key, ms) in o)
+        if (key.StartsWith("phase ", StringComparison.Ordinal))
+            (phases.TryGetValue(key, out var list) ? list : phases[key] = new List<double>()).Add(ms);
     home.Add(o[WindowRun.HomeReady]);
     if (WindowRun.LoggedFirstFrame(windowData) is { } logged) loggedFirstFrame.Add(logged);
     bare.Add(Bare());
@@ -147,6 +151,18 @@ Console.WriteLine($"{"bare Raylib-cs window: first frame",-52}{Median(bare),10:0
 Console.WriteLine($"{"the game: first frame (the loading screen)",-52}{Median(firstFrame),10:0.0}");
 if (loggedFirstFrame.Count > 0)
     Console.WriteLine($"{"  (as the game logs it, from its own start time)",-52}{Median(loggedFirstFrame),10:0.0}");
+if (phases.Count > 0)
+{
+    // Where the first frame's time goes: each phase as the game noted it on the system clock, and the time since the one before.
+    Console.WriteLine($"{"  the game's phases up to its first frame",-52}{"ms",10}{"step",10}");
+    double before = 0;
+    foreach (var (key, list) in phases.OrderBy(p => Median(p.Value)))
+    {
+        double at = Median(list);
+        Console.WriteLine($"{"    " + key["phase ".Length..],-52}{at,10:0.0}{at - before,10:0.0}");
+        before = at;
+    }
+}
 Console.WriteLine($"{"the game: home screen ready",-52}{Median(home),10:0.0}");
 Verdict.Print("first window frame / bare window's first frame, per round", firstFrame, bare, 1.50);
 return 0;

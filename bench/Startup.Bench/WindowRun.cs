@@ -45,7 +45,10 @@ public sealed class WindowRun
     static string Metadata(string key) =>
         typeof(WindowRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
 
-    /// <summary>Milliseconds from the start to each marker, in the order they came.</summary>
+    /// <summary>
+    /// Milliseconds from the start to each marker, in the order they came; with the game's PIMO_STARTUP_PHASES=1, also
+    /// to each phase it noted on the system clock, under "phase NAME" (lined up with the system clock read here).
+    /// </summary>
     public static Dictionary<string, double> Time(string executable, IEnumerable<string> args, string? untilMarker, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(executable)
@@ -60,12 +63,18 @@ public sealed class WindowRun
 
         var seen = new Dictionary<string, double>(StringComparer.Ordinal);
         var done = new ManualResetEventSlim(false);
+        var started = DateTimeOffset.UtcNow;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(psi) ?? throw new InvalidOperationException($"{executable} did not start");
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) { done.Set(); return; }
             var parts = e.Data.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 3 && parts[0] == "phase" && double.TryParse(parts[2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var unixMs))
+            {
+                lock (seen) seen.TryAdd("phase " + parts[1], unixMs - (started - DateTimeOffset.UnixEpoch).TotalMilliseconds);
+                return;
+            }
             if (parts.Length < 2 || parts[0] != "marker") return;
             double ms = clock.Elapsed.TotalMilliseconds;
             lock (seen) seen.TryAdd(parts[1], ms);

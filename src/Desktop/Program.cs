@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupPhases.Note(StartupPhases.MAIN);
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
 
         var parsed = CommandLine.Parse(args);

@@ -34,16 +34,19 @@ public static class GameHost
 
     public static int Run(CommandLineOptions options)
     {
+        DataFolder.Name = DATA_FOLDER_NAME;
+        if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
+        string dataFolder = DataFolder.Path;
+        // A window reads the settings on a worker from the start and opens once it has them (their warning waits for
+        // the log); a headless run reads them after the log opens, in the order it always has.
+        var settingsRead = options.Headless ? null : BackgroundWork.Start(() => SettingsFile.Read(SettingsFolder(options, dataFolder)));
+
         if (!options.Headless && DisplayCheck.Problem() is { } noWindow)
         {
             Console.Error.WriteLine(noWindow);
             return ExitCodes.BadInput;
         }
 
-        DataFolder.Name = DATA_FOLDER_NAME;
-        GameLayers.Install();
-        if (options.DataDir != null) DataFolder.Override = Path.GetFullPath(options.DataDir);
-        string dataFolder = DataFolder.Path;
         try { DataFolder.Ensure(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -57,7 +60,7 @@ public static class GameHost
         using var log = LogFile.Open(dataFolder);
         try
         {
-            return RunLogged(options, dataFolder, log);
+            return RunLogged(options, dataFolder, settingsRead, log);
         }
         catch (Exception e)
         {
@@ -70,13 +73,14 @@ public static class GameHost
         }
     }
 
-    static int RunLogged(CommandLineOptions options, string dataFolder, LogFile? log)
+    static string SettingsFolder(CommandLineOptions options, string dataFolder) =>
+        options.ConfigDir != null ? Path.GetFullPath(options.ConfigDir) : options.DataDir != null ? dataFolder : ConfigFolder.Default();
+
+    static int RunLogged(CommandLineOptions options, string dataFolder, Task<SettingsFile.Reading>? settingsRead, LogFile? log)
     {
         Log.Info($"pimo {VersionText} starting; data folder {dataFolder}.");
-        string configFolder = options.ConfigDir != null ? Path.GetFullPath(options.ConfigDir)
-            : options.DataDir != null ? dataFolder : ConfigFolder.Default();
-        SettingsFile.LoadInto(configFolder, dataFolder);
-        Log.Info($"Settings in {Path.Combine(configFolder, SettingsFile.FILE_NAME)}.");
+        if (settingsRead == null) UseSettings(SettingsFile.Read(SettingsFolder(options, dataFolder)), dataFolder);
+        GameLayers.Install();
 
         ScriptInputSource? script = null;
         if (options.ScriptFile != null)
@@ -103,7 +107,8 @@ public static class GameHost
 
         // Runs that must replay (headless, scripted, recorded) start from a known seed unless told otherwise.
         bool replayable = options.Headless || script != null || recordStream != null;
-        int seed = options.Seed ?? (replayable ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        // A new GUID's random bits, not the cryptographic generator: that loads OpenSSL, 6 ms the first frame would wait for.
+        int seed = options.Seed ?? (replayable ? 0 : Guid.NewGuid().GetHashCode() & int.MaxValue);
         Log.Info($"Random seed {seed}.");
 
         var runtime = new Runtime(seed, deterministic: options.Headless || script != null)
@@ -151,6 +156,7 @@ public static class GameHost
             }
             // The window's first frame does not wait for the recipes: a worker reads them meanwhile.
             var recipes = BackgroundWork.Start(() => SoundBank.ReadFolder(ResourceFolder.Sounds));
+            UseSettings(settingsRead!.GetAwaiter().GetResult(), dataFolder);
             return WindowLoop.Run(runtime, new WindowStart(services, recipes), end, options, script == null);
         }
         finally
@@ -159,6 +165,12 @@ public static class GameHost
             recordStream?.Dispose();
             if (Runtime.CurrentOrNull == runtime) runtime.Shutdown();
         }
+    }
+
+    static void UseSettings(SettingsFile.Reading reading, string dataFolder)
+    {
+        SettingsFile.Use(reading, dataFolder);
+        Log.Info($"Settings in {reading.File.FilePath}.");
     }
 
     internal static void LogSounds(SoundBank sounds) => Log.Info($"{sounds.Count} sounds synthesized.");

@@ -18,10 +18,18 @@ public sealed class SettingsFile(string path) : ISettingsStore
 
     public string? Read()
     {
+        var text = ReadText(out var warning);
+        if (warning != null) Log.Warn(warning);
+        return text;
+    }
+
+    string? ReadText(out string? warning)
+    {
+        warning = null;
         try { return File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"{FilePath} cannot be read ({e.Message}); the default settings are used.");
+            warning = $"{FilePath} cannot be read ({e.Message}); the default settings are used.";
             return null;
         }
     }
@@ -40,18 +48,37 @@ public sealed class SettingsFile(string path) : ISettingsStore
 
     public string Describe() => FilePath;
 
+    /// <summary>The settings read from a config folder, whether it had none yet, and the one warning about them, if any.</summary>
+    public sealed record Reading(SettingsFile File, GameSettings Settings, bool Fresh, string? Warning);
+
+    /// <summary>
+    /// Reads the settings in the folder without using them or logging: any thread may, before the log is open; the
+    /// warning is logged when they are used.
+    /// </summary>
+    public static Reading Read(string configFolder)
+    {
+        var file = new SettingsFile(Path.Combine(configFolder, FILE_NAME));
+        bool fresh = !File.Exists(file.FilePath);
+        var text = file.ReadText(out var warning);
+        var settings = text == null ? new GameSettings() : GameSettings.Parse(text, file.Describe(), out warning);
+        return new Reading(file, settings, fresh, warning);
+    }
+
     /// <summary>
     /// Loads the settings of the run. A window.json left in the data folder by an older version gives its size and
     /// mode to the new file once and is then removed.
     /// </summary>
-    public static void LoadInto(string configFolder, string dataFolder)
+    public static void LoadInto(string configFolder, string dataFolder) => Use(Read(configFolder), dataFolder);
+
+    /// <summary>Makes read settings those of the run, with the one-time move of an old window.json.</summary>
+    public static void Use(Reading reading, string dataFolder)
     {
-        var file = new SettingsFile(Path.Combine(configFolder, FILE_NAME));
-        bool fresh = !File.Exists(file.FilePath);
-        GameSettings.Load(file);
+        var file = reading.File;
+        if (reading.Warning != null) Log.Warn(reading.Warning);
+        GameSettings.Use(file, reading.Settings);
         var old = Path.Combine(dataFolder, WindowSettings.FileName);
         if (!File.Exists(old)) return;
-        if (fresh)
+        if (reading.Fresh)
         {
             var w = WindowSettings.Load(old);
             GameSettings.Change(s =>

@@ -35,6 +35,8 @@ public static class StartupMarkers
             Console.Out.Flush();
         }
         if (name != FIRST_FRAME) return;
+        StartupPhases.Note(StartupPhases.FIRST_FRAME);
+        StartupPhases.Print();
         var ms = SinceProcessStart();
         Log.Info(ms is { } known
             ? $"The first frame is shown {known.ToString("0", CultureInfo.InvariantCulture)} ms after the process started."

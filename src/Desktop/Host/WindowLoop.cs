@@ -43,8 +43,9 @@ public static class WindowLoop
         };
 
         RaylibLog.Install(options.Verbose);
-        // The glyphs are drawn on workers while the window opens; the renderer takes them.
+        // The glyphs are drawn and the loading screen's skeleton read on workers while the window opens.
         FontAtlas.Prepare();
+        LoadingSceneBuilder.Prefetch();
         AlsaMessages.Verbose = options.Verbose;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (player.vsync) flags |= ConfigFlags.VSyncHint;
@@ -52,12 +53,13 @@ public static class WindowLoop
         // window opens as the renderer seen last time asks, and a software one found now stops multisampling
         // for this run; the next start opens without it.
         bool msaa = Antialiasing.Decide(player.antialiasing, player.glRenderer).On;
+        StartupPhases.Note(StartupPhases.WINDOW_OPENING);
         if (!OpenWindow(settings, msaa ? flags | ConfigFlags.Msaa4xHint : flags)) return NoWindow();
+        StartupPhases.Note(StartupPhases.WINDOW_OPEN);
         var glRenderer = GlRenderer();
         var (wanted, why) = Antialiasing.Decide(player.antialiasing, glRenderer);
         if (msaa && !wanted) GlDisable(GL_MULTISAMPLE);
         Log.Info(why);
-        if (glRenderer != null && glRenderer != player.glRenderer) GameSettings.Change(s => s.glRenderer = glRenderer);
 
         IAudioBackend? audio = null;
         Action? unsubscribe = null;
@@ -79,8 +81,11 @@ public static class WindowLoop
             renderer = new SceneRenderer();
             GameServices.Install(start.Services.GetAwaiter().GetResult());
             StartScene.Open(runtime, windowed: true);
+            StartupPhases.Note(StartupPhases.SCENE_OPEN);
             ShowFirstFrame(runtime, renderer);
             renderer.Font.TakeAllGlyphs();
+            // Saved once the frame is shown: writing the settings file waits for the disk.
+            if (glRenderer != null && glRenderer != player.glRenderer) GameSettings.Change(s => s.glRenderer = glRenderer);
 
             audio = GameServices.Current.OpenAudio();
             AudioSystem.Install(audio, Sounds(start.Recipes));

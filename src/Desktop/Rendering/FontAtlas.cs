@@ -63,16 +63,9 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public static void Prepare()
     {
         if (s_firstGlyphs != null) return;
-        var path = FindFontFile();
-        if (path == null) return;
-        var first = new SortedSet<int>();
-        AddRanges(first, s_firstRanges);
-        var all = new SortedSet<int>();
-        AddRanges(all, s_initialRanges);
-        var firstCps = first.ToArray();
-        var allCps = all.ToArray();
-        s_firstGlyphs = BackgroundWork.Start(() => Rasterize(path, firstCps));
-        s_allGlyphs = BackgroundWork.Start(() => Rasterize(path, allCps));
+        // Finding the file and listing the code points are on the workers too: no font file leaves both empty.
+        s_firstGlyphs = BackgroundWork.Start(() => FindFontFile() is { } path ? Rasterize(path, Codepoints(s_firstRanges)) : null);
+        s_allGlyphs = BackgroundWork.Start(() => FindFontFile() is { } path ? Rasterize(path, Codepoints(s_initialRanges)) : null);
     }
 
     /// <summary>
@@ -89,6 +82,13 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             all = null;
         }
         Load(all);
+    }
+
+    static int[] Codepoints((int, int)[] ranges)
+    {
+        var set = new SortedSet<int>();
+        AddRanges(set, ranges);
+        return set.ToArray();
     }
 
     static void AddRanges(SortedSet<int> set, (int, int)[] ranges)

@@ -11,10 +11,18 @@ public static class SkeletonLibrary
 {
     static readonly object s_lock = new();
     static readonly Dictionary<string, SkeletonData?> s_cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Task<SkeletonData?>> s_reading = new(StringComparer.Ordinal);
+    // A read begun before a reset does not fill the cache after it.
+    static int s_generation;
 
     static SkeletonLibrary() => StaticReset.Register(static () =>
     {
-        lock (s_lock) s_cache.Clear();
+        lock (s_lock)
+        {
+            s_cache.Clear();
+            s_reading.Clear();
+            s_generation++;
+        }
         Folder = null;
     });
 
@@ -31,13 +39,39 @@ public static class SkeletonLibrary
     public static SkeletonData? Find(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
+        Task<SkeletonData?>? reading;
         lock (s_lock)
         {
             if (s_cache.TryGetValue(name, out var cached)) return cached;
+            s_reading.TryGetValue(name, out reading);
         }
+        // Being read on a worker already: waiting for it is never longer than reading it again.
+        if (reading != null) return reading.GetAwaiter().GetResult();
         var data = Load(name);
         lock (s_lock) s_cache[name] = data;
         return data;
+    }
+
+    /// <summary>Starts reading the data of that name on a worker, so that its first <see cref="Find"/> need not wait for the file.</summary>
+    public static void Prefetch(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return;
+        lock (s_lock)
+        {
+            if (s_cache.ContainsKey(name) || s_reading.ContainsKey(name)) return;
+            int generation = s_generation;
+            s_reading[name] = BackgroundWork.Start(() =>
+            {
+                var data = Load(name);
+                lock (s_lock)
+                {
+                    if (generation != s_generation) return data;
+                    s_cache.TryAdd(name, data);
+                    s_reading.Remove(name);
+                }
+                return data;
+            });
+        }
     }
 
     static SkeletonData? Load(string name)

@@ -166,15 +166,15 @@ public sealed class ControlBindings
     }
 
     /// <summary>Reads stored bindings; an action that is missing, unknown or in conflict keeps its default.</summary>
-    internal static ControlBindings FromJson(JsonNode node, List<string> bad)
+    internal static ControlBindings FromJson(SettingsJson o, List<string> bad)
     {
         var defaults = CreateDefault();
-        if (node is not JsonObject o) { bad.Add("controls"); return defaults; }
+        if (!o.IsObject) { bad.Add("controls"); return defaults; }
         var read = new ControlBindings();
         foreach (var a in ACTIONS)
         {
             string name = a.ToString().ToLowerInvariant();
-            if (o[name] is not JsonObject entry
+            if (o[name] is not { IsObject: true } entry
                 || !TryList(entry["keys"], out List<Key> keys) || !TryList(entry["buttons"], out List<GamepadButton> buttons)
                 || keys.Exists(k => Array.IndexOf(RESERVED_KEYS, k) >= 0) || buttons.Exists(b => Array.IndexOf(RESERVED_BUTTONS, b) >= 0))
             {
@@ -197,13 +197,13 @@ public sealed class ControlBindings
         return read;
     }
 
-    static bool TryList<T>(JsonNode? node, out List<T> list) where T : struct, Enum
+    static bool TryList<T>(SettingsJson? node, out List<T> list) where T : struct, Enum
     {
         list = new List<T>();
-        if (node is not JsonArray array) return false;
-        foreach (var item in array)
+        if (node?.Items is not { } items) return false;
+        foreach (var item in items)
         {
-            if (item?.GetValueKind() != JsonValueKind.String || !Enum.TryParse<T>(item.GetValue<string>(), false, out var v) || !Enum.IsDefined(v)) return false;
+            if (item?.Text is not { } text || !Enum.TryParse<T>(text, false, out var v) || !Enum.IsDefined(v)) return false;
             if (!list.Contains(v)) list.Add(v);
         }
         return true;

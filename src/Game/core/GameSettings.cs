@@ -58,11 +58,20 @@ public sealed class GameSettings
     public static event Action? Changed;
 
     /// <summary>Reads the settings from the store (defaults for anything missing or damaged).</summary>
-    public static void Load(ISettingsStore store)
+    public static void Load(ISettingsStore store) => Use(store, Read(store));
+
+    /// <summary>The settings in the store, defaults for anything missing or damaged; changes nothing, so any thread may read.</summary>
+    public static GameSettings Read(ISettingsStore store)
+    {
+        var text = store.Read();
+        return text == null ? new GameSettings() : Parse(text, store.Describe());
+    }
+
+    /// <summary>Makes settings read from the store those of the run.</summary>
+    public static void Use(ISettingsStore store, GameSettings settings)
     {
         Store = store;
-        var text = store.Read();
-        s_current = text == null ? new GameSettings() : Parse(text, store.Describe());
+        s_current = settings;
         Changed?.Invoke();
     }
 
@@ -117,17 +126,26 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings Parse(string text, string where)
     {
+        var s = Parse(text, where, out var warning);
+        if (warning != null) Log.Warn(warning);
+        return s;
+    }
+
+    /// <summary>Reads settings text as <see cref="Parse(string, string)"/> does, handing its one warning back instead of logging it.</summary>
+    public static GameSettings Parse(string text, string where, out string? warning)
+    {
+        warning = null;
         var s = new GameSettings();
-        JsonObject? root;
-        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject; }
+        SettingsJson? root;
+        try { root = SettingsJson.Parse(text); }
         catch (JsonException e)
         {
-            Log.Warn($"{where}: the settings cannot be read ({e.Message}); the defaults are used.");
+            warning = $"{where}: the settings cannot be read ({e.Message}); the defaults are used.";
             return s;
         }
-        if (root == null)
+        if (root is not { IsObject: true })
         {
-            Log.Warn($"{where}: the settings are not a JSON object; the defaults are used.");
+            warning = $"{where}: the settings are not a JSON object; the defaults are used.";
             return s;
         }
         var bad = new List<string>();
@@ -138,43 +156,41 @@ public sealed class GameSettings
         s.reduceShake = Bool(root, "reduceShake", s.reduceShake, bad);
         if (root["antialiasing"] is { } aaNode)
         {
-            var kind = aaNode.GetValueKind();
-            if (kind is JsonValueKind.True or JsonValueKind.False) s.antialiasing = kind == JsonValueKind.True;
-            else if (!(kind == JsonValueKind.String && aaNode.GetValue<string>() == "auto")) bad.Add("antialiasing");
+            if (aaNode.IsBool) s.antialiasing = aaNode.Kind == JsonValueKind.True;
+            else if (aaNode.Text != "auto") bad.Add("antialiasing");
         }
         if (root["glRenderer"] is { } rendererNode)
         {
-            if (rendererNode.GetValueKind() == JsonValueKind.String) s.glRenderer = rendererNode.GetValue<string>();
+            if (rendererNode.Text != null) s.glRenderer = rendererNode.Text;
             else bad.Add("glRenderer");
         }
         if (root["touchButtons"] is { } tb)
         {
-            if (tb.GetValueKind() == JsonValueKind.String && Enum.TryParse<TouchButtonsMode>(tb.GetValue<string>(), true, out var mode)) s.touchButtons = mode;
+            if (tb.Text != null && Enum.TryParse<TouchButtonsMode>(tb.Text, true, out var mode)) s.touchButtons = mode;
             else bad.Add("touchButtons");
         }
-        if (root["window"] is JsonObject window)
+        if (root["window"] is { IsObject: true } window)
         {
             s.windowWidth = Int(window, "width", 0, 0, 16384, bad);
             s.windowHeight = Int(window, "height", 0, 0, 16384, bad);
         }
         if (root["controls"] is { } controls) s.controls = ControlBindings.FromJson(controls, bad);
-        if (bad.Count > 0) Log.Warn($"{where}: {string.Join(", ", bad)} cannot be used; {(bad.Count == 1 ? "it keeps its" : "they keep their")} default.");
+        if (bad.Count > 0) warning = $"{where}: {string.Join(", ", bad)} cannot be used; {(bad.Count == 1 ? "it keeps its" : "they keep their")} default.";
         return s;
     }
 
-    static int Int(JsonObject o, string key, int fallback, int min, int max, List<string> bad)
+    static int Int(SettingsJson o, string key, int fallback, int min, int max, List<string> bad)
     {
         if (o[key] is not { } node) return fallback;
-        if (node.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out int v) && v >= min && v <= max) return v;
+        if (node.Int is int v && v >= min && v <= max) return v;
         bad.Add(key);
         return fallback;
     }
 
-    static bool Bool(JsonObject o, string key, bool fallback, List<string> bad)
+    static bool Bool(SettingsJson o, string key, bool fallback, List<string> bad)
     {
         if (o[key] is not { } node) return fallback;
-        var kind = node.GetValueKind();
-        if (kind is JsonValueKind.True or JsonValueKind.False) return kind == JsonValueKind.True;
+        if (node.IsBool) return node.Kind == JsonValueKind.True;
         bad.Add(key);
         return fallback;
     }

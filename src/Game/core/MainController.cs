@@ -73,6 +73,8 @@ public static class MainController
     /// <summary>Fills the catalogues and loads the profile.</summary>
     public static void LoadConfig(string storeConfig, string skinConfig) => MainModel.LoadConfig(storeConfig, skinConfig);
 
+    public static void TakeConfig(string checkedStore, SkinConfig skins) => MainModel.TakeConfig(checkedStore, skins);
+
     /// <summary>Gives a freshly opened home screen its whole state, in a fixed order.</summary>
     public static void UpdateUI()
     {

@@ -100,9 +100,14 @@ public static class MainModel
     {
         // The store text is kept raw, but a broken one should stop start-up here rather than a home screen later.
         StoreConfig.Parse(store);
-        var parsedSkins = SkinConfig.Parse(skins);
-        storeConfig = store;
-        skinConfig = parsedSkins;
+        TakeConfig(store, SkinConfig.Parse(skins));
+    }
+
+    /// <summary>Takes a store text already checked and the skins already read, then loads the profile.</summary>
+    public static void TakeConfig(string checkedStore, SkinConfig skins)
+    {
+        storeConfig = checkedStore;
+        skinConfig = skins;
         configLoaded = true;
         LoadUserInfo();
     }

@@ -50,13 +50,14 @@ public sealed class LoadingScene : Component
         DeviceDisplay.SetKeepScreenOn();
         DeviceDisplay.SetTargetFrameRate(FRAME_RATE);
 
-        if (CatalogueFailure() is { } broken)
+        if (CatalogueFailure(out var skins) is { } broken)
         {
             Log.Error(broken.ToString());
             Stop(broken);
             return;
         }
-        MainController.LoadConfig(m_storeConfig, m_skinConfig);
+        // Read once: the check's own reading is the one the profile takes.
+        MainController.TakeConfig(m_storeConfig, skins!);
         DressCharacters();
 
         GameAssetManager.updateEvent += OnUpdate;
@@ -90,16 +91,18 @@ public sealed class LoadingScene : Component
         Tween.KillTarget(this);
     }
 
-    /// <summary>Checks both catalogue texts before the profile takes them, so a broken one names its file.</summary>
-    ResourceFailure? CatalogueFailure()
+    /// <summary>Checks both catalogue texts before the profile takes them, so a broken one names its file; gives the skins as read.</summary>
+    ResourceFailure? CatalogueFailure(out SkinConfig? skins)
     {
-        ResourceFailure? Check(string path, string text, Action<string> parse)
+        skins = null;
+        static ResourceFailure? Check<T>(string path, string text, Func<string, T> parse, out T? parsed) where T : class
         {
+            parsed = null;
             if (string.IsNullOrWhiteSpace(text) && !GameResources.Exists(path))
                 return new ResourceFailure(path, true, $"{GameResources.FullPath(path)} does not exist");
             try
             {
-                parse(text);
+                parsed = parse(text);
                 return null;
             }
             catch (InvalidDataException e)
@@ -107,8 +110,8 @@ public sealed class LoadingScene : Component
                 return new ResourceFailure(path, false, e.Message);
             }
         }
-        return Check(GameResources.CATALOGUE_STORE, m_storeConfig, t => StoreConfig.Parse(t))
-            ?? Check(GameResources.CATALOGUE_SKINS, m_skinConfig, t => SkinConfig.Parse(t));
+        return Check(GameResources.CATALOGUE_STORE, m_storeConfig, StoreConfig.Parse, out _)
+            ?? Check(GameResources.CATALOGUE_SKINS, m_skinConfig, SkinConfig.Parse, out skins);
     }
 
     void DressCharacters()

@@ -24,6 +24,9 @@ public static class LoadingSceneBuilder
 
     public static void Register(SceneManager scenes) => scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Starts reading what the screen's first frame shows from files (the characters' skeleton) on a worker.</summary>
+    public static void Prefetch() => SkeletonLibrary.Prefetch(SKELETON);
+
     public static Scene Build()
     {
         var scene = new Scene(SCENE_NAME);

@@ -64,4 +64,28 @@ public class SettingsFileTests : IDisposable
         Assert.Equal(1500, GameSettings.Current.windowWidth);
         Assert.True(GameSettings.Current.fullscreen);
     }
+
+    // A window reads the settings on a worker before the log file is open: if the warning went out then, a damaged
+    // file would be missing from the log the player sends in, or the warning would come twice.
+    [Fact]
+    public async Task Settings_read_ahead_keep_their_warning_until_they_are_used()
+    {
+        File.WriteAllText(FilePath, """{ "musicVolume": 40, "vsync": "yes" }""");
+        var warnings = new List<string>();
+        void Capture(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
+        Log.LineWritten += Capture;
+        try
+        {
+            var reading = await BackgroundWork.Start(() => SettingsFile.Read(m_config));
+            Assert.Empty(warnings);
+            Assert.Equal(100, GameSettings.Current.musicVolume);       // nothing is used yet
+
+            SettingsFile.Use(reading, m_data);
+            Assert.Equal(40, GameSettings.Current.musicVolume);
+            Assert.True(GameSettings.Current.vsync);
+            var warning = Assert.Single(warnings);
+            Assert.StartsWith(FilePath + ": vsync", warning);
+        }
+        finally { Log.LineWritten -= Capture; }
+    }
 }

@@ -60,19 +60,27 @@ public class LiveInputTests
         var r = run.Wait(TimeSpan.FromSeconds(30));
         Assert.True(r.ExitCode == 143, r.ToString());
 
-        // The level opening may signal its markers at any moment; they do not count here.
-        var lines = Recorded();
-        int down = lines.IndexOf("pointer down 600 300");
-        Assert.True(down >= 0, string.Join('\n', lines));
-        Assert.Equal("pointer move 1200 900", lines[down + 1]);
-        Assert.Equal("pointer up", lines[down + 2]);
-        int right = lines.IndexOf("down Right");
-        Assert.True(right > down, string.Join('\n', lines));
-        Assert.Equal("up Right", lines[right + 1]);
-        Assert.Contains("down Tab", lines.Skip(right));
-        Assert.Contains("up Tab", lines.Skip(right));
-        int tap = lines.IndexOf("pointer down 150 150");
-        Assert.True(tap > right, string.Join('\n', lines));
-        Assert.Contains("pointer up", lines.Skip(tap + 1));
+        // The level opening may signal its markers at any moment; they do not count here. A frame lists its keys
+        // before its pointer, so on a loaded machine a release and the next key can share a frame in that order:
+        // the pointer's and the keys' own orders are held, and across the two only the times.
+        var entries = ReadShared(rec).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.StartsWith("at ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ', 3) is [_, var at, var what] ? (At: double.Parse(at, System.Globalization.CultureInfo.InvariantCulture), What: what) : default)
+            .ToList();
+        var pointer = entries.Where(e => e.What.StartsWith("pointer ", StringComparison.Ordinal)).ToList();
+        var keys = entries.Where(e => !e.What.StartsWith("pointer ", StringComparison.Ordinal)).ToList();
+        string all = string.Join('\n', entries.Select(e => $"{e.At} {e.What}"));
+        int down = pointer.FindIndex(e => e.What == "pointer down 600 300");
+        Assert.True(down >= 0 && down + 2 < pointer.Count, all);
+        Assert.Equal("pointer move 1200 900", pointer[down + 1].What);
+        Assert.Equal("pointer up", pointer[down + 2].What);
+        int right = keys.FindIndex(e => e.What == "down Right");
+        Assert.True(right >= 0 && right + 1 < keys.Count && keys[right].At >= pointer[down + 2].At, all);
+        Assert.Equal("up Right", keys[right + 1].What);
+        Assert.Contains(keys.Skip(right), e => e.What == "down Tab");
+        Assert.Contains(keys.Skip(right), e => e.What == "up Tab");
+        int tap = pointer.FindIndex(e => e.What == "pointer down 150 150");
+        Assert.True(tap > down + 2 && pointer[tap].At >= keys[right].At, all);
+        Assert.Contains(pointer.Skip(tap + 1), e => e.What == "pointer up");
     }
 }

@@ -34,7 +34,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
     {
         public int Count, Allocating;
         public long Bytes, Worst;
-        public bool Ended;
+        public bool Ended, Finished;
 
         public void Add(long bytes)
         {
@@ -89,7 +89,9 @@ public class FrameAllocationTests(ITestOutputHelper output)
                 Tick(runtime);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 audio.Update();
-                if (readyAt >= 0 && frame > readyAt + WARM_UP_FRAMES) frames.Add(bytes);
+                // Both characters home: the win's walk, save and result are a level's once-only ending, not its play.
+                frames.Finished |= MainModel.levelResult is { isFinish: true };
+                if (readyAt >= 0 && frame > readyAt + WARM_UP_FRAMES && !frames.Finished) frames.Add(bytes);
                 if (outcome.Check() is not null) { frames.Ended = true; break; }
             }
             Assert.True(readyAt >= 0, $"the game never signalled \"{marker}\"; {LoadingScene.StoppedMessage}");

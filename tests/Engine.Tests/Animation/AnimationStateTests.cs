@@ -101,6 +101,42 @@ public class AnimationStateTests
         Assert.Equal(0.2f, e.TrackTime, 4);
     }
 
+    // The loading screen's skeleton is read on a worker while the window opens: if the screen's own look-up read it
+    // again, or a broken file were reported twice, the worker would only add work.
+    [Fact]
+    public async Task A_skeleton_read_ahead_is_the_one_found_and_a_missing_one_is_reported_once()
+    {
+        StaticReset.ResetAll();
+        var folder = Path.Combine(Path.GetTempPath(), "pimo-skeletons-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "crate.json"), """{ "rig": "box", "size": [1.3, 1.3], "animations": { "idle": { "duration": 1.0, "loop": true } }, "skins": { "default": { "colors": { "body": "#E2B072" } } } }""");
+        var errors = new List<string>();
+        void Capture(LogLevel level, string line) { if (level == LogLevel.Error) lock (errors) errors.Add(line); }
+        Log.EchoToStdErr = false;
+        Log.LineWritten += Capture;
+        try
+        {
+            SkeletonLibrary.Folder = folder;
+            SkeletonLibrary.Prefetch("crate");
+            SkeletonLibrary.Prefetch("gone");
+            var finds = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => BackgroundWork.Start(() => SkeletonLibrary.Find("crate"))));
+            var crate = SkeletonLibrary.Find("crate");
+            Assert.True(crate != null, string.Join("; ", errors));
+            Assert.All(finds, f => Assert.Same(crate, f));
+            Assert.Equal(new Vector2(1.3f), crate.Size);
+            Assert.Null(SkeletonLibrary.Find("gone"));
+            Assert.Null(SkeletonLibrary.Find("gone"));
+        }
+        finally
+        {
+            Log.LineWritten -= Capture;
+            Log.EchoToStdErr = true;
+            StaticReset.ResetAll();
+            Directory.Delete(folder, recursive: true);
+        }
+        Assert.Contains("gone", Assert.Single(errors));
+    }
+
     [Fact]
     public void Unknown_names_warn_once_and_keep_what_plays_and_what_is_worn()
     {

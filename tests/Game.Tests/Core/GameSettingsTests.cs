@@ -85,6 +85,13 @@ public sealed class GameSettingsTests : ProfileFixture
     [InlineData("""{ "musicVolume": 10, "controls": { "zoom": { "keys": ["Escape"], "buttons": [] } } }""", 10, 100, "controls.zoom")]
     [InlineData("""not json""", 100, 100, "cannot be read")]
     [InlineData("""[1, 2]""", 100, 100, "not a JSON object")]
+    [InlineData("""null""", 100, 100, "not a JSON object")]
+    [InlineData("", 100, 100, "cannot be read")]
+    [InlineData("""{ "musicVolume": 10 } 7""", 100, 100, "cannot be read")]
+    [InlineData("""{ "musicVolume": 10, "window": { "width": 900, "width": 1000 } }""", 100, 100, "twice")]
+    [InlineData("""{ "musicVolume": 10, "glRenderer": "\ud800" }""", 100, 100, "half a character")]
+    [InlineData("""{ "musicVolume": 10.0, "soundVolume": 1e1 }""", 100, 100, "musicVolume, soundVolume")]
+    [InlineData("""{ "musicVolume": 10, "controls": { "jump": { "keys": [null], "buttons": [] } } }""", 10, 100, "controls.jump")]
     public void A_damaged_value_keeps_its_default_with_one_warning(string text, int music, int sound, string named)
     {
         var s = GameSettings.Parse(text, "settings.json");
