@@ -101,9 +101,10 @@ public class FrameAllocationTests(ITestOutputHelper output)
     }
 
     // If a frame allocated again (a boxed enumerator, a LINQ query, a layout or a closure on the frame path), every
-    // frame would make garbage and the collector would stutter the game every few seconds. Sounds, waits and the
-    // landing dust are reused; what still allocates are the level's own events (a pickup's effect and counters, an
-    // animation or a timed sequence started, a bullet made), and only in the frames where they happen.
+    // frame would make garbage and the collector would stutter the game every few seconds. Effects, sound players,
+    // skeletons, animation entries, tweens, waits and contacts are made at load or reused; what is left is a pool's
+    // first growth past what the load prepared (the physics library's contacts, a tween kind's first use), a few
+    // frames a level.
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void A_level_played_by_its_solution_allocates_only_in_its_event_frames(int mapLevel, string name)
@@ -111,13 +112,12 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var frames = Play(mapLevel, Path.Combine(Repository.Content, "solutions", $"level-{name}.script"), GamePlayScene.MARKER_LEVEL_READY, int.MaxValue);
         output.WriteLine($"{name}: {frames}");
         Assert.True(frames.Ended, $"level \"{name}\" did not end within the frame budget: {frames}");
-        Assert.True(frames.Allocating * 8 <= frames.Count, $"level \"{name}\": more than one frame in eight allocated: {frames}");
-        Assert.True(frames.BytesButWorst <= 192L * frames.Count, $"level \"{name}\": more than 192 B a frame on average, its worst frame aside: {frames}");
+        Assert.True(frames.Allocating * 32 <= frames.Count, $"level \"{name}\": more than one frame in thirty-two allocated: {frames}");
+        Assert.True(frames.BytesButWorst <= 48L * frames.Count, $"level \"{name}\": more than 48 B a frame on average, its worst frame aside: {frames}");
     }
 
-    // The levels whose objects keep acting when nobody plays: monsters shoot (each shooter keeps its spent bullets, but the first ones are made), maces
-    // swing on timed rounds with their sounds, and a few skeletons' handlers run on their animations' ends.
-    static readonly HashSet<string> s_levelsWithRounds = ["walkers", "flyers", "gauntlet", "maces", "treasure", "rescue", "pools"];
+    // The levels whose monsters keep acting when nobody plays: their rounds' first frames still grow a pool.
+    static readonly HashSet<string> s_levelsWithRounds = ["walkers", "flyers", "gauntlet"];
 
     // Left alone, a level only runs its idle animations, its monsters' rounds and the camera: one without rounds
     // allocates nothing at all, and one with them only in the frames of a round.
@@ -133,8 +133,8 @@ public class FrameAllocationTests(ITestOutputHelper output)
             Assert.True(frames.Bytes == 0, $"idle level \"{name}\" has no rounds, yet it allocated: {frames}");
             return;
         }
-        Assert.True(frames.Allocating * 20 <= frames.Count, $"idle level \"{name}\": more than one frame in twenty allocated: {frames}");
-        Assert.True(frames.BytesButWorst <= 48L * frames.Count, $"idle level \"{name}\": more than 48 B a frame on average, its worst frame aside: {frames}");
+        Assert.True(frames.Allocating * 40 <= frames.Count, $"idle level \"{name}\": more than one frame in forty allocated: {frames}");
+        Assert.True(frames.BytesButWorst <= 24L * frames.Count, $"idle level \"{name}\": more than 24 B a frame on average, its worst frame aside: {frames}");
     }
 
     // The home screen waits for the player for as long as it likes; only its timed moments (the showcased skin's
@@ -145,7 +145,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var frames = Play(null, null, MainScene.MARKER_HOME_READY, IDLE_FRAMES);
         output.WriteLine($"home: {frames}");
         Assert.Equal(IDLE_FRAMES, frames.Count);
-        Assert.True(frames.Allocating * 40 <= frames.Count, $"the idle home screen allocated in more than one frame in forty: {frames}");
-        Assert.True(frames.BytesButWorst <= 24L * frames.Count, $"the idle home screen allocated more than 24 B a frame on average, its worst frame aside: {frames}");
+        Assert.True(frames.Allocating * 50 <= frames.Count, $"the idle home screen allocated in more than one frame in fifty: {frames}");
+        Assert.True(frames.BytesButWorst <= 8L * frames.Count, $"the idle home screen allocated more than 8 B a frame on average, its worst frame aside: {frames}");
     }
 }
