@@ -6,16 +6,22 @@ namespace Pimo.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    readonly Dictionary<long, Voice> m_voices = new();
-    readonly List<long> m_ended = new();
+    // Room for the most sounds a level plays at once, made before the first one plays.
+    const int VOICES_AT_ONCE = 64;
+
+    readonly Dictionary<long, Voice> m_voices = new(VOICES_AT_ONCE);
+    readonly List<long> m_ended = new(VOICES_AT_ONCE);
     // Ended voices are kept for the next sounds, so playing one allocates nothing once the game has warmed up.
-    readonly Stack<Voice> m_free = new();
+    readonly Stack<Voice> m_free = new(VOICES_AT_ONCE);
     readonly Func<double> m_clock;
     long m_next;
 
     /// <param name="clock">Seconds now; by default the current runtime's real time.</param>
-    public SilentAudioBackend(Func<double>? clock = null) =>
+    public SilentAudioBackend(Func<double>? clock = null)
+    {
         m_clock = clock ?? (static () => Runtime.CurrentOrNull?.Time.RealTimeAsDouble ?? 0);
+        for (int i = 0; i < VOICES_AT_ONCE; i++) m_free.Push(new Voice());
+    }
 
     sealed class Voice
     {

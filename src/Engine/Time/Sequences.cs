@@ -158,8 +158,9 @@ internal sealed class SequenceRun
 public sealed class SequenceRunner
 {
     readonly Runtime m_runtime;
-    readonly List<SequenceRun> m_running = new();
-    readonly List<SequenceRun> m_iter = new();
+    // Room for a busy level's sequences at once, so their first rush grows nothing.
+    readonly List<SequenceRun> m_running = new(128);
+    readonly List<SequenceRun> m_iter = new(128);
     readonly Stack<SequenceRun> m_free = new();
     bool m_ticking;
 
