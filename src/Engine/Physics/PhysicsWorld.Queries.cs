@@ -32,7 +32,8 @@ public sealed partial class PhysicsWorld
     const float MaxCastDistance = 100000f;
     const float OverlapTolerance = 10f * 1.1920929E-07f;
 
-    readonly List<FixtureInfo> m_candidates = new();
+    // Room for a crowded query's candidates from the start, so the first one grows nothing in play.
+    readonly List<FixtureInfo> m_candidates = new(64);
     readonly Dictionary<int, DistanceProxy> m_circleProxies = new();
     DistanceProxy m_boxProxy = NewBoxProxy();
     TOIInput m_toi = new();

@@ -161,7 +161,7 @@ public sealed class SequenceRunner
     // Room for a busy level's sequences at once, so their first rush grows nothing.
     readonly List<SequenceRun> m_running = new(128);
     readonly List<SequenceRun> m_iter = new(128);
-    readonly Stack<SequenceRun> m_free = new();
+    readonly Stack<SequenceRun> m_free = new(128);
     bool m_ticking;
 
     internal SequenceRunner(Runtime runtime) => m_runtime = runtime;
