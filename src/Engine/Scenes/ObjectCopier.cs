@@ -49,13 +49,6 @@ internal static class ObjectCopier
         }
     }
 
-    /// <summary>Builds what copying the tree's component types needs, so the first copy during play does not.</summary>
-    public static void Prepare(SceneObject template)
-    {
-        foreach (var c in template.Components) CopierOf(c.GetType());
-        foreach (var child in template.Transform.Children) Prepare(child.SceneObject);
-    }
-
     static SceneObject CopyTree(SceneObject source, Scratch scratch)
     {
         var map = scratch.Map;

@@ -230,12 +230,6 @@ public sealed class SceneObject
         foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
     }
 
-    /// <summary>
-    /// Prepares what copying this template needs (per component type), so that its first
-    /// <see cref="Instantiate(SceneObject, Transform?)"/> during play costs no more than the later ones.
-    /// </summary>
-    public static void PrepareInstantiate(SceneObject template) => ObjectCopier.Prepare(template);
-
     /// <summary>Deep-copies a template with its components and children and places the copy under parent.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {

@@ -134,8 +134,8 @@ public sealed class LevelManager : Component
             GameController.QuitLevel();
             return;
         }
-        // What play would otherwise read or build on its first pickups and sounds is ready before the level opens.
-        LevelObjects.PreloadSkeletons(level);
+        // The sound players play would otherwise make on its first sounds are ready before the level opens; the
+        // level's skeletons were read and built with its tree.
         SoundManager.PreparePlayers();
         level.Transform.SetParent(Transform, false);
         // Level objects read the profile's map level as they are made, which resets it; development mode keeps its own.

@@ -89,14 +89,6 @@ public static class LevelObjects
         PrepareSkeletons(effect);
     }
 
-    /// <summary>Reads the skeleton data of every skeleton under the object, shown or hidden, so none is read from disk during play.</summary>
-    public static void PreloadSkeletons(SceneObject obj)
-    {
-        foreach (var component in obj.Components)
-            if (component is SkeletonAnimation skeleton) SkeletonLibrary.Find(skeleton.skeletonName);
-        foreach (var child in obj.Transform.Children) PreloadSkeletons(child.SceneObject);
-    }
-
     /// <summary>Builds the skeletons of a hidden object and its children now rather than when it is first shown.</summary>
     public static void PrepareSkeletons(SceneObject obj)
     {

@@ -97,8 +97,6 @@ public class CopyTests : IDisposable
 
         var many = Template<Numbers>();
         var none = Template<Empty>();
-        SceneObject.PrepareInstantiate(many);
-        SceneObject.PrepareInstantiate(none);
         ObjectCopierCopy(many);
         ObjectCopierCopy(none);
 
