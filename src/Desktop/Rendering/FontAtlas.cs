@@ -45,7 +45,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             return;
         }
         TakePrepared(ref s_allGlyphs)?.Free();
-        m_path = FindFontFile();
+        m_path = s_fontFile.Value;
         Load();
     }
 
@@ -64,8 +64,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     {
         if (s_firstGlyphs != null) return;
         // Finding the file and listing the code points are on the workers too: no font file leaves both empty.
-        s_firstGlyphs = BackgroundWork.Start(() => FindFontFile() is { } path ? Rasterize(path, Codepoints(s_firstRanges)) : null);
-        s_allGlyphs = BackgroundWork.Start(() => FindFontFile() is { } path ? Rasterize(path, Codepoints(s_initialRanges)) : null);
+        s_firstGlyphs = BackgroundWork.Start(() => s_fontFile.Value is { } path ? Rasterize(path, Codepoints(s_firstRanges)) : null);
+        s_allGlyphs = BackgroundWork.Start(() => s_fontFile.Value is { } path ? Rasterize(path, Codepoints(s_initialRanges)) : null);
     }
 
     /// <summary>
@@ -176,6 +176,9 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     /// <summary>The font that ships with the game, beside the executable.</summary>
     public static string ShippedPath => System.IO.Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf");
+
+    // Searched once a run, by whichever of the glyph workers or the atlas asks first.
+    static readonly Lazy<string?> s_fontFile = new(FindFontFile);
 
     static string? FindFontFile()
     {
