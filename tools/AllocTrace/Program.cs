@@ -2,11 +2,12 @@ using Microsoft.Diagnostics.Tracing;
 using Microsoft.Diagnostics.Tracing.Etlx;
 using Microsoft.Diagnostics.Tracing.Parsers.Clr;
 
-// Ranks where the game allocates, from the runtime's allocation samples (one per ~100 KB) in a dotnet-trace
-// file. With --frames only samples taken inside frames that Frame.Bench marked as measured are kept.
-const string Usage = "usage: alloc-trace FILE.nettrace [--frames] [--depth N] [--include TEXT]... [--exclude TEXT]...";
+// Ranks where the game allocates, from a dotnet-trace file: either the runtime's allocation ticks (one per ~100 KB)
+// or, traced with the sampled-allocation keyword, every allocation with its bytes. With --frames only allocations
+// inside frames that Frame.Bench marked as measured are kept; --all-frames shows the runtime's and libraries' frames too.
+const string Usage = "usage: alloc-trace FILE.nettrace [--frames] [--all-frames] [--depth N] [--include TEXT]... [--exclude TEXT]...";
 string? path = null;
-bool framesOnly = false;
+bool framesOnly = false, allFrames = false;
 int depth = 4;
 var include = new List<string>();
 var exclude = new List<string>();
@@ -15,6 +16,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--frames": framesOnly = true; break;
+        case "--all-frames": allFrames = true; break;
         case "--depth" when i + 1 < args.Length && int.TryParse(args[i + 1], out depth): i++; break;
         case "--include" when i + 1 < args.Length: include.Add(args[++i]); break;
         case "--exclude" when i + 1 < args.Length: exclude.Add(args[++i]); break;
@@ -26,6 +28,8 @@ if (path == null || !File.Exists(path)) { Console.Error.WriteLine(path == null ?
 
 using var log = new TraceLog(TraceLog.CreateFromEventPipeDataFile(path));
 var sites = new Dictionary<string, int>();
+var typeNames = new Dictionary<ulong, string>();
+long sampledBytes = 0;
 int samples = 0, kept = 0, frameThread = -1;
 bool inFrame = false;
 foreach (var ev in log.Events)
@@ -36,7 +40,20 @@ foreach (var ev in log.Events)
         frameThread = ev.ThreadID;
         continue;
     }
-    if (ev is not GCAllocationTickTraceData tick) continue;
+    if (ev is GCBulkTypeTraceData bulk)
+    {
+        for (int i = 0; i < bulk.Count; i++) typeNames[bulk.Values(i).TypeID] = bulk.Values(i).TypeName;
+        continue;
+    }
+    string typeName;
+    long weight = 1;
+    if (ev is GCAllocationTickTraceData tick) typeName = tick.TypeName;
+    else if (ev is GCSampledObjectAllocationTraceData sampled)
+    {
+        typeName = typeNames.GetValueOrDefault(sampled.TypeID, "?");
+        weight = sampled.TotalSizeForTypeSample;
+    }
+    else continue;
     samples++;
     if (framesOnly && (!inFrame || ev.ThreadID != frameThread)) continue;
     var frames = new List<string>();
@@ -44,10 +61,11 @@ foreach (var ev in log.Events)
     var stack = string.Join("\n", frames);
     if (exclude.Any(stack.Contains) || !include.All(stack.Contains)) continue;
     kept++;
-    var ours = frames.Where(m => m.StartsWith("Pimo.")).Take(depth).Select(m => m.Split('(')[0].Replace("Pimo.Engine.", "E.").Replace("Pimo.Game.", "G."));
-    var key = tick.TypeName + " @ " + string.Join(" < ", ours);
-    sites[key] = sites.GetValueOrDefault(key) + 1;
+    var ours = frames.Where(m => m != "?" && (allFrames || m.StartsWith("Pimo."))).Take(depth).Select(m => m.Split('(')[0].Replace("Pimo.Engine.", "E.").Replace("Pimo.Game.", "G."));
+    var key = typeName + " @ " + string.Join(" < ", ours);
+    sites[key] = sites.GetValueOrDefault(key) + (int)weight;
+    if (ev is GCSampledObjectAllocationTraceData) sampledBytes += weight;
 }
-Console.WriteLine($"{samples} allocation samples, {kept} kept (each stands for about 100 KB)");
+Console.WriteLine(sampledBytes > 0 ? $"{samples} allocations traced, {kept} kept: {sampledBytes} B" : $"{samples} allocation samples, {kept} kept (each stands for about 100 KB)");
 foreach (var (site, n) in sites.OrderByDescending(s => s.Value).Take(60)) Console.WriteLine($"{n,6} {site}");
 return 0;
