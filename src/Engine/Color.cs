@@ -23,7 +23,9 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
             from.b + (to.b - from.b) * t, from.a + (to.a - from.a) * t);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the leading # is optional).</summary>
-    public static bool TryParseHex(string text, out Color color)
+    public static bool TryParseHex(string text, out Color color) => TryParseHex(text.AsSpan(), out color);
+
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
         var s = text.StartsWith('#') ? text[1..] : text;

@@ -33,6 +33,10 @@ public sealed class BallRig : IRig
 
     public void Draw(ShapePainter painter, in RigContext context)
     {
+        // Made with the first ball drawn, at load, not with the first grin or cap in the middle of a level.
+        t_scratchA ??= new List<Vector2>(64);
+        t_scratchB ??= new List<Vector2>(64);
+        t_copy ??= new List<Vector2>(128);
         var skeleton = context.Skeleton;
         var look = skeleton.Skin?.Look;
         var data = skeleton.Data;

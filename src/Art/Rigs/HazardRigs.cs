@@ -266,6 +266,8 @@ public sealed class MonsterRig : IRig
         if (open > 0.5f) p.Circle(new Vector2(-u * 0.42f, -u * 0.2f), u * 0.08f * open, ObjectArt.Fade(DangerArt.Ember, 0.8f));
     }
 
+    [ThreadStatic] static Vector2[]? t_wing;
+
     static void Flyer(ShapePainter p, float u, Color body, float time, float open, bool dead, bool weak, bool bomber)
     {
         float flap = dead ? 0f : MathF.Sin(time * 14f);
@@ -277,8 +279,12 @@ public sealed class MonsterRig : IRig
             p.Push();
             p.Translate(new Vector2(side * u * 0.25f, u * 0.05f));
             p.Rotate(side * (10f + 30f * flap));
-            Vector2[] wing = [new(0, u * 0.12f), new(side * u * 0.42f, u * 0.2f), new(side * u * 0.34f, 0), new(side * u * 0.4f, -u * 0.1f), new(side * u * 0.1f, -u * 0.08f)];
-            p.DrawShape(new ShapeStyle(ShapeKind.Polygon, new Vector2(u), ObjectArt.Darker(body, 0.6f)) { Points = wing, OutlineColor = ObjectArt.Ink, OutlineWidth = u * 0.025f }, Vector2.Zero);
+            Span<Vector2> wing = [new(0, u * 0.12f), new(side * u * 0.42f, u * 0.2f), new(side * u * 0.34f, 0), new(side * u * 0.4f, -u * 0.1f), new(side * u * 0.1f, -u * 0.08f)];
+            var look = new ShapeStyle(ShapeKind.Polygon, new Vector2(u), ObjectArt.Darker(body, 0.6f))
+            {
+                Points = ObjectArt.Kept(ref t_wing, wing), OutlineColor = ObjectArt.Ink, OutlineWidth = u * 0.025f,
+            };
+            p.DrawShape(look, Vector2.Zero);
             p.Pop();
         }
         if (!weak) DangerArt.SpikeRing(p, Vector2.Zero, u * 0.26f, u * 0.16f, 7, 30f, DangerArt.Steel, u * 0.02f);

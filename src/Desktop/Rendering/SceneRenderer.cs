@@ -165,6 +165,12 @@ public sealed class SceneRenderer : IDisposable
             if (UiNavigation.RingVisible && UiNavigation.Focused is { } focused && ReferenceEquals(focused.GetComponent<UiRect>()?.Canvas, canvas))
                 UiDrawing.FocusRing(m_painter, focused, toScreen, runtime.Time.RealTimeAsDouble);
         }
+        var unprepared = ui.Unprepared;
+        for (int i = 0; i < unprepared.Count; i++)
+        {
+            var item = unprepared[i];
+            UiDrawing.PrepareImage(m_painter, (UiImage)item.Graphic, item.Rect, item.Matrix * item.Canvas.CanvasToScreenMatrix(width, height));
+        }
     }
 
     void DrawMaskedText(UiText text, Rect rect, Matrix3x2 toScreen, float alpha, ClipRegion[] masks)
@@ -293,12 +299,15 @@ public sealed class SceneRenderer : IDisposable
     void DrawRunsOnce(TextLine line, Vector2 topLeft, Vector2 right, float rotation, float px, Color32? only, float alpha = 1f)
     {
         float x = 0;
-        foreach (var run in line.Runs)
+        var runs = line.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var color = only ?? Color32.From(run.Color, alpha);
-            if (m_font.HasWhiteSpot) m_font.DrawToBatch(m_batch, run.Text, topLeft + right * x, rotation, px, color);
-            else m_font.Draw(run.Text, topLeft + right * x, rotation, px, color);
-            x += m_font.Measure(run.Text, px);
+            var text = run.Text.Span;
+            if (m_font.HasWhiteSpot) m_font.DrawToBatch(m_batch, text, topLeft + right * x, rotation, px, color);
+            else m_font.Draw(text, topLeft + right * x, rotation, px, color);
+            x += m_font.Measure(text, px);
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class RenderQueue
     int m_index;
     int m_scannedVersion = -1;
     bool m_scanHidden;
+    int m_renderers;
     LayerMask m_cull;
     bool m_culling;
     Vector2 m_viewMin, m_viewMax;
@@ -63,10 +64,14 @@ public sealed class RenderQueue
         int version = SceneObject.StructureVersion;
         m_scanHidden = version != m_scannedVersion;
         m_scannedVersion = version;
+        m_renderers = 0;
         var active = runtime.Scenes.ActiveScene.Roots;
         for (int i = 0; i < active.Count; i++) Visit(active[i], Matrix3x2.Identity, true);
         var persistent = runtime.Scenes.PersistentScene.Roots;
         for (int i = 0; i < persistent.Count; i++) Visit(persistent[i], Matrix3x2.Identity, true);
+        // Room for every renderer the scene holds, shown or not, and some spawned ones: the camera turning to a
+        // busier view, or effects appearing, grows nothing while the level plays.
+        if (m_scanHidden) m_items.EnsureCapacity(m_renderers + m_renderers / 4);
         m_items.Sort(static (a, b) =>
         {
             int c = a.Layer.CompareTo(b.Layer);
@@ -93,6 +98,7 @@ public sealed class RenderQueue
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            if (c is Renderer && !c.IsDestroyed) m_renderers++;
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is Renderer r)
             {
@@ -118,9 +124,13 @@ public sealed class RenderQueue
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Canvas) return;
         var matrix = DrawMatrix(obj, parent, isRoot);
-        if (m_cull.Contains(obj.Layer))
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ShapeSprite { m_mesh: null, IsDestroyed: false } sprite) m_untessellated.Add(new RenderItem(sprite, matrix, 0, 0, 0));
+        bool shown = m_cull.Contains(obj.Layer);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Renderer { IsDestroyed: false } r) continue;
+            m_renderers++;
+            if (shown && r is ShapeSprite { m_mesh: null } sprite) m_untessellated.Add(new RenderItem(sprite, matrix, 0, 0, 0));
+        }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) VisitHidden(children[i].SceneObject, matrix, false);
     }

@@ -2,8 +2,11 @@ using System.Text;
 
 namespace Pimo.Engine.Rendering;
 
-/// <summary>A piece of text in one colour.</summary>
-public readonly record struct TextRun(string Text, Color Color);
+/// <summary>A piece of text in one colour: a slice of the text it came from, or of a layout's own characters.</summary>
+public readonly record struct TextRun(ReadOnlyMemory<char> Text, Color Color)
+{
+    public TextRun(string text, Color color) : this(text.AsMemory(), color) { }
+}
 
 /// <summary>
 /// The rich-text colour tags the game writes: &lt;color=red&gt;…&lt;/color&gt;, &lt;color=#RRGGBB&gt; (or #RRGGBBAA,
@@ -22,6 +25,8 @@ public static class RichText
         ["teal"] = Hex(0x008080), ["white"] = Hex(0xFFFFFF), ["yellow"] = Hex(0xFFFF00),
     };
 
+    static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> s_byName = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+
     static readonly string[] s_styleTags = ["b", "i", "u", "s"];
 
     static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
@@ -37,20 +42,19 @@ public static class RichText
     public static void Parse(string? text, Color baseColor, List<TextRun> into)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var stack = new List<Color>();
-        var current = new StringBuilder();
-        Color Top() => stack.Count > 0 ? stack[^1] : baseColor;
+        Parse(text, baseColor, into, new char[text.Length], new List<Color>());
+    }
 
-        void Flush()
-        {
-            if (current.Length == 0) return;
-            var color = Top();
-            var s = current.ToString();
-            current.Clear();
-            if (into.Count > 0 && into[^1].Color == color) into[^1] = new TextRun(into[^1].Text + s, color);
-            else into.Add(new TextRun(s, color));
-        }
-
+    /// <summary>
+    /// Appends the runs as slices of <paramref name="chars"/> (which must hold the text's length), with
+    /// <paramref name="stack"/> for the open tags' colours: parsing allocates nothing.
+    /// </summary>
+    public static void Parse(string? text, Color baseColor, List<TextRun> into, char[] chars, List<Color> stack)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (chars.Length < text.Length) throw new ArgumentException($"{chars.Length} characters cannot hold a text of {text.Length}", nameof(chars));
+        stack.Clear();
+        int written = 0, runStart = 0, first = into.Count;
         int i = 0;
         while (i < text.Length)
         {
@@ -64,7 +68,7 @@ public static class RichText
                     var kind = Classify(tag, out var color);
                     if (kind != TagKind.Text)
                     {
-                        Flush();
+                        Flush(into, first, chars, ref runStart, written, stack.Count > 0 ? stack[^1] : baseColor);
                         if (kind == TagKind.Open) stack.Add(color.WithAlpha(color.a * baseColor.a));
                         else if (kind == TagKind.Close && stack.Count > 0) stack.RemoveAt(stack.Count - 1);
                         i = close + 1;
@@ -72,17 +76,31 @@ public static class RichText
                     }
                 }
             }
-            current.Append(ch);
+            chars[written++] = ch;
             i++;
         }
-        Flush();
+        Flush(into, first, chars, ref runStart, written, stack.Count > 0 ? stack[^1] : baseColor);
     }
 
-    /// <summary>The text without its tags.</summary>
+    // The characters since the last run become one, or join the last run of this text when its colour goes on
+    // (a style tag between them); this text's characters lie side by side, so joining only widens the slice.
+    static void Flush(List<TextRun> into, int first, char[] chars, ref int runStart, int written, Color color)
+    {
+        if (written == runStart) return;
+        if (into.Count > first && into[^1].Color == color)
+        {
+            var last = into[^1].Text;
+            into[^1] = new TextRun(new ReadOnlyMemory<char>(chars, runStart - last.Length, last.Length + written - runStart), color);
+        }
+        else into.Add(new TextRun(new ReadOnlyMemory<char>(chars, runStart, written - runStart), color));
+        runStart = written;
+    }
+
+/// <summary>The text without its tags.</summary>
     public static string Strip(string? text)
     {
         var sb = new StringBuilder();
-        foreach (var run in Parse(text, Color.white)) sb.Append(run.Text);
+        foreach (var run in Parse(text, Color.white)) sb.Append(run.Text.Span);
         return sb.ToString();
     }
 
@@ -112,7 +130,7 @@ public static class RichText
 
     static bool TryColor(ReadOnlySpan<char> value, out Color color)
     {
-        if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value.ToString(), out color);
-        return s_names.TryGetValue(value.ToString(), out color);
+        if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value, out color);
+        return s_byName.TryGetValue(value, out color);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Pimo.Engine.Rendering;
 
 /// <summary>Measures text for a font; the desktop renderer gives the real font's, headless runs an estimate.</summary>
@@ -29,55 +31,87 @@ public static class TextLayout
 {
     public static List<TextLine> Layout(IReadOnlyList<TextRun> runs, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer)
     {
-        var lines = new List<TextLine> { new() };
-        foreach (var run in runs)
+        var lines = new List<TextLine>();
+        Layout(runs, fontSize, maxWidth, wrap, measurer, lines, null);
+        return lines;
+    }
+
+    /// <summary>
+    /// Lays out into <paramref name="lines"/>, taking its line objects from <paramref name="spare"/> when given;
+    /// the runs' pieces are slices of the runs' own characters, so laying out a text again allocates nothing.
+    /// </summary>
+    public static void Layout(IReadOnlyList<TextRun> runs, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer,
+        List<TextLine> lines, List<TextLine>? spare)
+    {
+        lines.Clear();
+        lines.Add(NewLine(spare));
+        for (int r = 0; r < runs.Count; r++)
         {
-            var parts = run.Text.Split('\n');
-            for (int p = 0; p < parts.Length; p++)
+            var run = runs[r];
+            var text = run.Text;
+            var chars = text.Span;
+            int partStart = 0;
+            for (int i = 0; i <= chars.Length; i++)
             {
-                if (p > 0) lines.Add(new TextLine());
-                if (parts[p].Length == 0) continue;
-                if (!wrap || !(maxWidth > 0)) { Append(lines[^1], parts[p], run.Color, fontSize, measurer); continue; }
-                foreach (var word in Words(parts[p]))
+                if (i < chars.Length && chars[i] != '\n') continue;
+                if (partStart > 0) lines.Add(NewLine(spare));
+                var part = text[partStart..i];
+                var partChars = chars[partStart..i];
+                partStart = i + 1;
+                if (part.Length == 0) continue;
+                if (!wrap || !(maxWidth > 0)) { Append(lines[^1], part, run.Color, fontSize, measurer); continue; }
+                // Words with their leading spaces, so joining them gives the text back.
+                int wordStart = 0;
+                for (int k = 1; k <= part.Length; k++)
                 {
+                    if (k < part.Length && !(partChars[k] == ' ' && partChars[k - 1] != ' ')) continue;
+                    var word = part[wordStart..k];
+                    wordStart = k;
                     var line = lines[^1];
-                    float w = measurer.Measure(word, fontSize);
-                    if (line.Width > 0 && line.Width + w > maxWidth && !string.IsNullOrWhiteSpace(word))
+                    float w = measurer.Measure(word.Span, fontSize);
+                    if (line.Width > 0 && line.Width + w > maxWidth && !word.Span.IsWhiteSpace())
                     {
-                        line = new TextLine();
+                        line = NewLine(spare);
                         lines.Add(line);
-                        var trimmed = word.TrimStart(' ');
-                        Append(line, trimmed, run.Color, fontSize, measurer);
+                        Append(line, word[(word.Length - word.Span.TrimStart(' ').Length)..], run.Color, fontSize, measurer);
                     }
                     else Append(line, word, run.Color, fontSize, measurer);
                 }
             }
         }
-        foreach (var line in lines) TrimEnd(line, fontSize, measurer);
-        return lines;
+        for (int i = 0; i < lines.Count; i++) TrimEnd(lines[i], fontSize, measurer);
     }
 
-    /// <summary>Words with their leading spaces, so joining them gives the text back.</summary>
-    static IEnumerable<string> Words(string s)
+    static TextLine NewLine(List<TextLine>? spare)
     {
-        int start = 0;
-        for (int i = 1; i <= s.Length; i++)
-        {
-            if (i == s.Length || (s[i] == ' ' && s[i - 1] != ' '))
-            {
-                yield return s[start..i];
-                start = i;
-            }
-        }
+        if (spare == null || spare.Count == 0) return new TextLine();
+        var line = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        line.Runs.Clear();
+        line.Width = 0;
+        return line;
     }
 
-    static void Append(TextLine line, string text, Color color, float fontSize, ITextMeasurer measurer)
+    static void Append(TextLine line, ReadOnlyMemory<char> text, Color color, float fontSize, ITextMeasurer measurer)
     {
         if (text.Length == 0) return;
         if (line.Runs.Count > 0 && line.Runs[^1].Color == color)
-            line.Runs[^1] = new TextRun(line.Runs[^1].Text + text, color);
+            line.Runs[^1] = new TextRun(Joined(line.Runs[^1].Text, text), color);
         else line.Runs.Add(new TextRun(text, color));
         line.Width = Width(line, fontSize, measurer);
+    }
+
+    /// <summary>Two pieces as one: a wider slice when they lie side by side in the same characters, else a new string.</summary>
+    internal static ReadOnlyMemory<char> Joined(ReadOnlyMemory<char> a, ReadOnlyMemory<char> b)
+    {
+        if (MemoryMarshal.TryGetString(a, out var sa, out int aStart, out int aLength)
+            && MemoryMarshal.TryGetString(b, out var sb, out int bStart, out _)
+            && ReferenceEquals(sa, sb) && aStart + aLength == bStart)
+            return sa.AsMemory(aStart, aLength + b.Length);
+        if (MemoryMarshal.TryGetArray(a, out var ca) && MemoryMarshal.TryGetArray(b, out var cb)
+            && ReferenceEquals(ca.Array, cb.Array) && ca.Offset + ca.Count == cb.Offset)
+            return new ReadOnlyMemory<char>(ca.Array, ca.Offset, ca.Count + cb.Count);
+        return string.Concat(a.Span, b.Span).AsMemory();
     }
 
     static void TrimEnd(TextLine line, float fontSize, ITextMeasurer measurer)
@@ -85,10 +119,10 @@ public static class TextLayout
         while (line.Runs.Count > 0)
         {
             var last = line.Runs[^1];
-            var t = last.Text.TrimEnd(' ');
-            if (t.Length == last.Text.Length) break;
-            if (t.Length == 0) line.Runs.RemoveAt(line.Runs.Count - 1);
-            else { line.Runs[^1] = new TextRun(t, last.Color); break; }
+            int length = last.Text.Span.TrimEnd(' ').Length;
+            if (length == last.Text.Length) break;
+            if (length == 0) line.Runs.RemoveAt(line.Runs.Count - 1);
+            else { line.Runs[^1] = new TextRun(last.Text[..length], last.Color); break; }
         }
         line.Width = Width(line, fontSize, measurer);
     }
@@ -96,14 +130,16 @@ public static class TextLayout
     static float Width(TextLine line, float fontSize, ITextMeasurer measurer)
     {
         float w = 0;
-        foreach (var r in line.Runs) w += measurer.Measure(r.Text, fontSize);
+        var runs = line.Runs;
+        for (int i = 0; i < runs.Count; i++) w += measurer.Measure(runs[i].Text.Span, fontSize);
         return w;
     }
 }
 
 /// <summary>
 /// A text's runs and lines, kept between frames: laid out again only when the text, its colour, size, width,
-/// wrapping or the measurer's font changed.
+/// wrapping or the measurer's font changed. Laying out again reuses the lines, the runs and the characters of
+/// the last layout, so a changing or fading text allocates nothing once its room has grown to fit.
 /// </summary>
 public sealed class CachedTextLayout
 {
@@ -116,13 +152,18 @@ public sealed class CachedTextLayout
     bool m_wrap;
     ITextMeasurer? m_measurer;
     int m_version;
-    List<TextLine> m_lines = s_none;
+    readonly List<TextLine> m_lines = new();
+    readonly List<TextLine> m_spare = new();
+    readonly List<TextRun> m_runs = new();
+    readonly List<Color> m_colors = new();
+    char[] m_chars = [];
+    bool m_laidOut;
 
     /// <summary>The laid-out lines; the list belongs to the cache and holds until the next call.</summary>
     public List<TextLine> Lines(string? text, Color color, bool rich, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer)
     {
         if (string.IsNullOrEmpty(text)) return s_none;
-        if (string.Equals(text, m_text, StringComparison.Ordinal) && color == m_color && rich == m_rich && fontSize == m_fontSize
+        if (m_laidOut && string.Equals(text, m_text, StringComparison.Ordinal) && color == m_color && rich == m_rich && fontSize == m_fontSize
             && maxWidth == m_maxWidth && wrap == m_wrap && ReferenceEquals(measurer, m_measurer) && measurer.Version == m_version)
             return m_lines;
         m_text = text;
@@ -133,8 +174,17 @@ public sealed class CachedTextLayout
         m_wrap = wrap;
         m_measurer = measurer;
         m_version = measurer.Version;
-        var runs = rich ? RichText.Parse(text, color) : [new TextRun(text, color)];
-        m_lines = TextLayout.Layout(runs, fontSize, maxWidth, wrap, measurer);
+        m_laidOut = true;
+        m_runs.Clear();
+        if (rich)
+        {
+            // Room to spare, so a counter gaining a digit does not grow it each time.
+            if (m_chars.Length < text.Length) m_chars = new char[Math.Max(Math.Max(16, text.Length), m_chars.Length * 2)];
+            RichText.Parse(text, color, m_runs, m_chars, m_colors);
+        }
+        else m_runs.Add(new TextRun(text.AsMemory(), color));
+        m_spare.AddRange(m_lines);
+        TextLayout.Layout(m_runs, fontSize, maxWidth, wrap, measurer, m_lines, m_spare);
         return m_lines;
     }
 }

@@ -34,6 +34,14 @@ public static class UiDrawing
         painter.Alpha = saved;
     }
 
+    /// <summary>Tessellates an image's shape into its kept mesh as drawing it through toScreen would; draws nothing.</summary>
+    public static void PrepareImage(ShapePainter painter, UiImage image, Rect rect, Matrix3x2 toScreen)
+    {
+        if (image.sprite != null || rect.width <= 0 || rect.height <= 0) return;
+        painter.Matrix = toScreen;
+        painter.PrepareShape(image.Style(rect.size), rect.center, ShapeParts.All, ref image.m_mesh);
+    }
+
     /// <summary>
     /// The image's picture in place of its shape, tinted by its colour: stretched over the rectangle, or fitted
     /// at its own proportions. A straight fill crops the picture; a radial fill shows it whole once half is swept.

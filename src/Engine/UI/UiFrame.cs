@@ -21,6 +21,7 @@ public sealed class UiFrame
     readonly List<UiDrawItem> m_items = new();
     readonly List<(int Start, int End)> m_ranges = new();
     readonly List<List<UiMaskItem>> m_masks = new();
+    readonly List<UiDrawItem> m_unprepared = new();
     int m_canvasIndex;
     Runtime? m_runtime;
     int m_version;
@@ -28,6 +29,8 @@ public sealed class UiFrame
     long m_drawnAfterFrame = -1;
     Runtime? m_canvasesOf;
     int m_canvasesVersion;
+    Runtime? m_preparedOf;
+    int m_preparedVersion;
 
     public IReadOnlyList<Canvas> Canvases => m_canvases;
     public IReadOnlyList<UiDrawItem> Items => m_items;
@@ -37,6 +40,12 @@ public sealed class UiFrame
 
     /// <summary>The masks of the i-th canvas.</summary>
     public IReadOnlyList<UiMaskItem> MasksOf(int canvasIndex) => m_masks[canvasIndex];
+
+    /// <summary>
+    /// Shape images on hidden objects of a live canvas that were never tessellated, laid out where they would be
+    /// drawn (to prepare, not to draw). Gathered for drawing only, when the scene's structure changed.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> Unprepared => m_unprepared;
 
     /// <summary>
     /// True when the layout the renderer made after the last frame still holds the same objects (nothing was
@@ -52,6 +61,7 @@ public sealed class UiFrame
     {
         m_runtime = null;
         m_canvasesOf = null;
+        m_preparedOf = null;
         m_drawnAfterFrame = -1;
     }
 
@@ -60,6 +70,51 @@ public sealed class UiFrame
     {
         Build(runtime);
         m_drawnAfterFrame = runtime.Time.FrameCount;
+        m_unprepared.Clear();
+        // A panel or an icon shown during play (a key picked up, an offer popping up) finds its shapes
+        // tessellated at load, as the world's hidden sprites do.
+        if (ReferenceEquals(m_preparedOf, runtime) && m_preparedVersion == m_version) return;
+        m_preparedOf = runtime;
+        m_preparedVersion = m_version;
+        for (int ci = 0; ci < m_canvases.Count; ci++)
+        {
+            var canvas = m_canvases[ci];
+            var obj = canvas.SceneObject;
+            var rect = canvas.CanvasRect;
+            var children = obj.Transform.Children;
+            for (int i = 0; i < children.Count; i++) VisitUnprepared(children[i].SceneObject, rect, Matrix3x2.Identity, canvas, false);
+        }
+    }
+
+    // Walks a canvas for images under hidden objects or groups faded out (touch buttons while a keyboard plays);
+    // placing them here leaves their rectangles as the last layout made them.
+    void VisitUnprepared(SceneObject obj, Rect parentRect, Matrix3x2 parentMatrix, Canvas canvas, bool hidden)
+    {
+        if (obj.IsDestroyed) return;
+        hidden |= !obj.ActiveSelf || obj.GetComponent<UiGroup>() is { Enabled: true, alpha: <= 0 };
+        Rect rect;
+        Matrix3x2 matrix;
+        if (obj.GetComponent<UiRect>() is { } ui)
+        {
+            var (r, local) = ui.Place(parentRect);
+            rect = r;
+            matrix = local * parentMatrix;
+        }
+        else
+        {
+            var t = obj.Transform;
+            matrix = t.LocalMatrix * parentMatrix;
+            rect = new Rect(parentRect.x - t.LocalPosition.X, parentRect.y - t.LocalPosition.Y, parentRect.width, parentRect.height);
+        }
+        if (hidden)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiImage { m_mesh: null, sprite: null, IsDestroyed: false } image)
+                    m_unprepared.Add(new UiDrawItem(image, rect, matrix, canvas, 1f, false));
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) VisitUnprepared(children[i].SceneObject, rect, matrix, canvas, hidden);
     }
 
     /// <summary>How many times this frame object laid out the UI.</summary>

@@ -121,6 +121,33 @@ public class KeptGeometryTests
         Assert.Equal(Draw(style, s_poses[1], 1f, false, ref unused, kept: false), Draw(style, s_poses[1], 1f, false, ref mesh, kept: true));
     }
 
+    // A chain that hangs at no length until it drops: if its mesh held only the nothing it first drew, the first
+    // stretch during play would allocate it.
+    [Theory]
+    [InlineData(ShapeKind.Rectangle, 0.16f, 0f)]
+    [InlineData(ShapeKind.RoundedRectangle, 0f, 0.5f)]
+    public void A_shape_with_no_length_yet_has_room_for_its_stretch_and_draws_it_as_one_drawn_afresh(ShapeKind kind, float width, float height)
+    {
+        var style = new ShapeStyle(kind, new Vector2(width, height), new Color(0.4f, 0.4f, 0.5f))
+        {
+            CornerRadius = 0.1f, Gradient = GradientDirection.Horizontal, GradientColor = new Color(0.2f, 0.2f, 0.3f),
+            OutlineColor = new Color(0.1f, 0.1f, 0.1f), OutlineWidth = 0.04f,
+            ShadowColor = new Color(0, 0, 0, 0.3f), ShadowOffset = new Vector2(0.05f, -0.05f), ShadowSoftness = 0.1f,
+        };
+        ShapeMesh? mesh = null;
+        ShapeMesh? unused = null;
+        Assert.Empty(Draw(style, s_poses[0], 1f, false, ref mesh, kept: true));
+        var painter = new ShapePainter(new TriangleLog()) { Matrix = s_poses[0] };
+        for (int i = 1; i <= 5; i++)
+        {
+            style.Size = new Vector2(width == 0 ? i * 0.3f : width, height == 0 ? i * 0.3f : height);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(Draw(style, s_poses[0], 1f, false, ref unused, kept: false), Draw(style, s_poses[0], 1f, false, ref mesh, kept: true));
+        }
+    }
+
     // A static shape drawn each frame must make no garbage once its mesh exists.
     [Fact]
     public void Drawing_a_kept_shape_again_allocates_nothing()
@@ -158,7 +185,12 @@ public class KeptGeometryTests
     sealed class StepMeasurer : ITextMeasurer
     {
         public int Version { get; set; }
-        public float Measure(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * (0.5f + Version * 0.1f);
+        public int Calls;
+        public float Measure(ReadOnlySpan<char> text, float fontSize)
+        {
+            Calls++;
+            return text.Length * fontSize * (0.5f + Version * 0.1f);
+        }
     }
 
     // If a text were laid out again every frame it would allocate every frame; if it were not laid out again on a
@@ -170,8 +202,10 @@ public class KeptGeometryTests
         var font = new StepMeasurer();
         var white = new Color(1, 1, 1);
         var first = cache.Lines("<color=red>Hold</color> Z to zoom", white, true, 40, 300, true, font);
+        int firstCount = first.Count, calls = font.Calls;
         Assert.Same(first, cache.Lines("<color=red>Hold</color> Z to zoom", white, true, 40, 300, true, font));
-        Assert.Equal(["Hold", " Z to zoom"], first.SelectMany(l => l.Runs).Select(r => r.Text));
+        Assert.Equal(calls, font.Calls);
+        Assert.Equal(["Hold", " Z to zoom"], first.SelectMany(l => l.Runs).Select(r => r.Text.ToString()));
 
         var changes = new List<Func<List<TextLine>>>
         {
@@ -180,15 +214,46 @@ public class KeptGeometryTests
             () => cache.Lines("Hold X to zoom", new Color(1, 0, 0), true, 40, 120, true, font),
             () => { font.Version = 1; return cache.Lines("Hold X to zoom", new Color(1, 0, 0), true, 40, 120, true, font); },
         };
-        var last = first;
+        int lastCount = firstCount;
         foreach (var change in changes)
         {
-            var now = change();
-            Assert.NotSame(last, now);
-            last = now;
+            calls = font.Calls;
+            lastCount = change().Count;
+            Assert.True(font.Calls > calls);
         }
         // Narrower, then measured wider by the reloaded font: the text wraps onto more lines.
-        Assert.True(last.Count > first.Count);
+        Assert.True(lastCount > firstCount);
         Assert.Empty(cache.Lines("", white, true, 40, 300, true, font));
+    }
+
+    static string Shown(List<TextLine> lines) =>
+        string.Join(" / ", lines.Select(l => string.Join("+", l.Runs.Select(r => r.Text + "@" + r.Color.ToHex())) + "=" + l.Width));
+
+    // A counter that changes and a hint that fades lay out again often during play: if laying out again made new
+    // lines, runs and strings, each change would be garbage; if the reused lines kept pieces of the old text, the
+    // player would read stale words.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Laying_out_a_changing_or_fading_text_again_allocates_nothing_and_reads_as_a_fresh_layout(bool rich)
+    {
+        string[] texts = rich
+            ? ["<color=red>3</color> stars <b>left</b>\nto open the door", "<color=#00FF00>12</color> stars left\n\nto open  the door", "no stars", "  <#FFFF00>all</#> stars  collected  "]
+            : ["3 stars left\nto open the door", "12 stars left to open  the door", "no stars", "  all stars  collected  "];
+        var cache = new CachedTextLayout();
+        void Round(bool check)
+        {
+            for (int i = 0; i < texts.Length * 2; i++)
+            {
+                var color = new Color(1, 1, 1, 1f - i * 0.1f);
+                var kept = cache.Lines(texts[i % texts.Length], color, rich, 10, 60, true, EstimateMeasurer.Instance);
+                if (check) Assert.Equal(Shown(new CachedTextLayout().Lines(texts[i % texts.Length], color, rich, 10, 60, true, EstimateMeasurer.Instance)), Shown(kept));
+            }
+        }
+        Round(check: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round(check: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Round(check: true);
     }
 }

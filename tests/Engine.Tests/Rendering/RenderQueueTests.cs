@@ -195,6 +195,30 @@ public class RenderQueueTests : IDisposable
         Assert.Empty(q.Untessellated);
     }
 
+    // If the list had room only for what the first view showed, the camera panning to a busier part of the level
+    // (or a hidden crowd appearing) would grow it in the middle of play.
+    [Fact]
+    public void The_queue_has_room_for_every_renderer_from_the_first_collection()
+    {
+        var crowd = SceneObject.Create("crowd");
+        for (int i = 0; i < 150; i++) Sprite("s" + i, "Default", 0).Transform.Position = new Vector2(100 + i * 0.1f, 0);
+        for (int i = 0; i < 150; i++) Sprite("h" + i, "Default", 0, crowd.Transform).Transform.Position = new Vector2(100, 1);
+        crowd.SetActive(false);
+        var q = new RenderQueue();
+        q.Collect(m_rt, LayerMask.Everything, (new Vector2(-10, -5), new Vector2(10, 5)));
+        Assert.Empty(q.Items);
+
+        (int Items, long Bytes) Busy()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            q.Collect(m_rt, LayerMask.Everything, (new Vector2(80, -5), new Vector2(130, 5)));
+            return (q.Items.Count, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var panned = Busy();
+        crowd.SetActive(true);
+        Assert.Equal(((150, 0L), (300, 0L)), (panned, Busy()));
+    }
+
     [Fact]
     public void The_view_bounds_are_what_the_camera_shows()
     {

@@ -21,13 +21,16 @@ public sealed class ShapePainter
     readonly TriangleClipper m_clipper = new();
     readonly List<ClipRegionBuffer> m_clipPools = new();
     readonly Stack<(Matrix3x2, float)> m_stack = new();
-    readonly List<Vector2> m_contour = new(64);
-    readonly List<Vector2> m_offsetA = new(64);
-    readonly List<Vector2> m_offsetB = new(64);
-    readonly List<Vector2> m_miters = new(64);
-    readonly List<int> m_indices = new(192);
-    readonly List<float> m_lengths = new(64);
-    Vertex[] m_verts = new Vertex[256];
+    // Room for the longest outline or line a level draws (a rope, a laser's path, a big soft circle), so the first
+    // one to come into view during play grows none of these.
+    const int PointRoom = 1024;
+    readonly List<Vector2> m_contour = new(PointRoom);
+    readonly List<Vector2> m_offsetA = new(PointRoom);
+    readonly List<Vector2> m_offsetB = new(PointRoom);
+    readonly List<Vector2> m_miters = new(PointRoom);
+    readonly List<int> m_indices = new(PointRoom * 3);
+    readonly List<float> m_lengths = new(PointRoom);
+    Vertex[] m_verts = new Vertex[PointRoom];
 
     public ShapePainter(ITriangleSink sink) => Sink = sink;
 
@@ -44,7 +47,7 @@ public sealed class ShapePainter
     {
         get
         {
-            if (m_recording != null) return m_recordScale;
+            if (m_recording) return m_recordScale;
             var m = Matrix;
             return MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         }
@@ -111,7 +114,7 @@ public sealed class ShapePainter
 
     void Emit(in Vertex a, in Vertex b, in Vertex c)
     {
-        if (m_recording != null)
+        if (m_recording)
         {
             Record(a, b, c);
             return;
@@ -344,7 +347,7 @@ public sealed class ShapePainter
         float scale = PixelScale;
         // The offset is in screen directions (down-right stays down-right on a turning object); a recording
         // leaves it to the replay, which knows the screen.
-        if (m_recording != null) m_recordingShadow = true;
+        if (m_recording) m_recordingShadow = true;
         else Matrix = saved * Matrix3x2.CreateTranslation(style.ShadowOffset.X * scale, -style.ShadowOffset.Y * scale);
         var color = Color32.From(style.ShadowColor);
         float soft = MathF.Max(0, style.ShadowSoftness);
@@ -367,7 +370,7 @@ public sealed class ShapePainter
 
     // ---- kept tessellation ------------------------------------------------------------------
 
-    ShapeMesh? m_recording;
+    bool m_recording;
     bool m_recordingShadow;
     float m_recordScale;
     // A shape is recorded here first, then stored in its mesh at its final size: filled triangle by triangle,
@@ -406,26 +409,42 @@ public sealed class ShapePainter
     public void PrepareShape(in ShapeStyle style, Vector2 centre, ShapeParts parts, ref ShapeMesh? mesh)
     {
         float scale = PixelScale;
+        bool first = mesh == null;
         mesh ??= new ShapeMesh();
-        if (!mesh.Holds(style, centre, parts, scale))
+        if (mesh.Holds(style, centre, parts, scale)) return;
+        Record(style, centre, parts, scale, mesh);
+        mesh.Store(m_recordBody.AsSpan(0, m_recordBodyCount), m_recordShadow.AsSpan(0, m_recordShadowCount));
+        // A shape with no area yet (a chain still to stretch) draws nothing: it gets the room its look takes once
+        // it has one, so stretching it during play allocates nothing.
+        var size = style.Size;
+        if (first && m_recordBodyCount == 0 && m_recordShadowCount == 0 && (size.X == 0) != (size.Y == 0))
         {
-            var matrix = Matrix;
-            float alpha = Alpha;
-            Matrix = Matrix3x2.Identity;
-            Alpha = 1f;
-            m_recordScale = scale;
-            mesh.Begin(style, centre, parts, scale);
-            m_recording = mesh;
-            m_recordBodyCount = m_recordShadowCount = 0;
-            try { DrawShape(style, centre, parts); }
-            finally
-            {
-                mesh.Store(m_recordBody.AsSpan(0, m_recordBodyCount), m_recordShadow.AsSpan(0, m_recordShadowCount));
-                m_recording = null;
-                m_recordingShadow = false;
-                Matrix = matrix;
-                Alpha = alpha;
-            }
+            var grown = style;
+            float side = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
+            grown.Size = new Vector2(size.X == 0 ? side : size.X, size.Y == 0 ? side : size.Y);
+            Record(grown, centre, parts, scale, null);
+            mesh.Reserve(m_recordBodyCount, m_recordShadowCount);
+        }
+    }
+
+    // Tessellates into the record buffers, with no matrix or alpha; the mesh (when given) learns the look it holds.
+    void Record(in ShapeStyle style, Vector2 centre, ShapeParts parts, float scale, ShapeMesh? mesh)
+    {
+        var matrix = Matrix;
+        float alpha = Alpha;
+        Matrix = Matrix3x2.Identity;
+        Alpha = 1f;
+        m_recordScale = scale;
+        mesh?.Begin(style, centre, parts, scale);
+        m_recording = true;
+        m_recordBodyCount = m_recordShadowCount = 0;
+        try { DrawShape(style, centre, parts); }
+        finally
+        {
+            m_recording = false;
+            m_recordingShadow = false;
+            Matrix = matrix;
+            Alpha = alpha;
         }
     }
 
@@ -541,6 +560,13 @@ public sealed class ShapeMesh
         Keep(shadow, ref m_shadow);
         m_bodyCount = body.Length;
         m_shadowCount = shadow.Length;
+    }
+
+    /// <summary>Makes room for so many vertices, keeping the triangles held.</summary>
+    internal void Reserve(int body, int shadow)
+    {
+        if (m_body.Length < body) Array.Resize(ref m_body, body);
+        if (m_shadow.Length < shadow) Array.Resize(ref m_shadow, shadow);
     }
 
     static void Keep(ReadOnlySpan<Vertex> triangles, ref Vertex[] into)
