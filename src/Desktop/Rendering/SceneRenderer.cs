@@ -169,7 +169,8 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < unprepared.Count; i++)
         {
             var item = unprepared[i];
-            UiDrawing.PrepareImage(m_painter, (UiImage)item.Graphic, item.Rect, item.Matrix * item.Canvas.CanvasToScreenMatrix(width, height));
+            if (item.Graphic is UiText text) text.Lines(item.Rect.width, m_font);
+            else UiDrawing.PrepareImage(m_painter, (UiImage)item.Graphic, item.Rect, item.Matrix * item.Canvas.CanvasToScreenMatrix(width, height));
         }
     }
 

@@ -152,12 +152,27 @@ public sealed class CachedTextLayout
     bool m_wrap;
     ITextMeasurer? m_measurer;
     int m_version;
-    readonly List<TextLine> m_lines = new();
-    readonly List<TextLine> m_spare = new();
-    readonly List<TextRun> m_runs = new();
-    readonly List<Color> m_colors = new();
+    readonly List<TextLine> m_lines = new(4);
+    readonly List<TextLine> m_spare = new(4);
+    readonly List<TextRun> m_runs = new(4);
+    readonly List<Color> m_colors = new(2);
     char[] m_chars = [];
     bool m_laidOut;
+
+    // Room for a short label of a few runs on two lines, made with the text at load: a text first shown, or
+    // first set, in the middle of play grows nothing.
+    public CachedTextLayout()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var line = new TextLine();
+            line.Runs.Capacity = 4;
+            m_spare.Add(line);
+        }
+    }
+
+    /// <summary>True once a text has been laid out.</summary>
+    public bool HasLayout => m_laidOut;
 
     /// <summary>The laid-out lines; the list belongs to the cache and holds until the next call.</summary>
     public List<TextLine> Lines(string? text, Color color, bool rich, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer)
@@ -179,7 +194,7 @@ public sealed class CachedTextLayout
         if (rich)
         {
             // Room to spare, so a counter gaining a digit does not grow it each time.
-            if (m_chars.Length < text.Length) m_chars = new char[Math.Max(Math.Max(16, text.Length), m_chars.Length * 2)];
+            if (m_chars.Length < text.Length) m_chars = new char[Math.Max(text.Length + 16, m_chars.Length * 2)];
             RichText.Parse(text, color, m_runs, m_chars, m_colors);
         }
         else m_runs.Add(new TextRun(text.AsMemory(), color));

@@ -42,8 +42,8 @@ public sealed class UiFrame
     public IReadOnlyList<UiMaskItem> MasksOf(int canvasIndex) => m_masks[canvasIndex];
 
     /// <summary>
-    /// Shape images on hidden objects of a live canvas that were never tessellated, laid out where they would be
-    /// drawn (to prepare, not to draw). Gathered for drawing only, when the scene's structure changed.
+    /// Shape images never tessellated and texts never laid out, on hidden objects of a live canvas, placed where
+    /// they would be drawn (to prepare, not to draw). Gathered for drawing only, when the scene's structure changed.
     /// </summary>
     public IReadOnlyList<UiDrawItem> Unprepared => m_unprepared;
 
@@ -72,7 +72,7 @@ public sealed class UiFrame
         m_drawnAfterFrame = runtime.Time.FrameCount;
         m_unprepared.Clear();
         // A panel or an icon shown during play (a key picked up, an offer popping up) finds its shapes
-        // tessellated at load, as the world's hidden sprites do.
+        // tessellated and its texts laid out at load, as the world's hidden sprites do.
         if (ReferenceEquals(m_preparedOf, runtime) && m_preparedVersion == m_version) return;
         m_preparedOf = runtime;
         m_preparedVersion = m_version;
@@ -110,8 +110,8 @@ public sealed class UiFrame
         {
             var comps = obj.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiImage { m_mesh: null, sprite: null, IsDestroyed: false } image)
-                    m_unprepared.Add(new UiDrawItem(image, rect, matrix, canvas, 1f, false));
+                if (comps[i] is UiImage { m_mesh: null, sprite: null, IsDestroyed: false } or UiText { IsLaidOut: false, IsDestroyed: false })
+                    m_unprepared.Add(new UiDrawItem((UiGraphic)comps[i], rect, matrix, canvas, 1f, false));
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) VisitUnprepared(children[i].SceneObject, rect, matrix, canvas, hidden);

@@ -32,6 +32,9 @@ public sealed class UiText : UiGraphic
     public List<TextLine> Lines(float width, ITextMeasurer measurer) =>
         m_layout.Lines(text, DrawColor, richText, fontSize, width, wrap, measurer);
 
+    /// <summary>True once the text has been laid out for drawing.</summary>
+    public bool IsLaidOut => m_layout.HasLayout;
+
     /// <summary>The coloured runs of the text as it is drawn.</summary>
     public List<TextRun> Runs()
     {

@@ -109,6 +109,12 @@ public class KeptGeometryTests
         Assert.Empty(log.Vertices);
         Assert.Equal(Draw(style, s_poses[1], 1f, false, ref unused, kept: false), Draw(style, s_poses[1], 1f, false, ref mesh, kept: true));
 
+        // A pop that overshoots its size a little finds room in the arrays made at its resting size.
+        painter.Matrix = Matrix3x2.CreateScale(1.15f) * s_poses[1];
+        long popped = GC.GetAllocatedBytesForCurrentThread();
+        painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - popped);
+
         // Zoomed in, the outline is finer; zoomed back out, the larger arrays hold the coarser one.
         painter.Matrix = Matrix3x2.CreateScale(6f) * s_poses[1];
         painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
@@ -121,19 +127,29 @@ public class KeptGeometryTests
         Assert.Equal(Draw(style, s_poses[1], 1f, false, ref unused, kept: false), Draw(style, s_poses[1], 1f, false, ref mesh, kept: true));
     }
 
-    // A chain that hangs at no length until it drops: if its mesh held only the nothing it first drew, the first
-    // stretch during play would allocate it.
+    // A chain that hangs at no length until it drops, a tutorial's mask that fades in: if the mesh held only the
+    // nothing such a shape first drew, showing it during play would allocate.
     [Theory]
-    [InlineData(ShapeKind.Rectangle, 0.16f, 0f)]
-    [InlineData(ShapeKind.RoundedRectangle, 0f, 0.5f)]
-    public void A_shape_with_no_length_yet_has_room_for_its_stretch_and_draws_it_as_one_drawn_afresh(ShapeKind kind, float width, float height)
+    [InlineData(ShapeKind.Rectangle, 0.16f, 0f, false)]
+    [InlineData(ShapeKind.RoundedRectangle, 0f, 0.5f, false)]
+    [InlineData(ShapeKind.Circle, 1f, 1f, true)]
+    public void A_shape_that_draws_nothing_yet_has_room_for_its_showing_and_draws_it_as_one_drawn_afresh(ShapeKind kind, float width, float height, bool fadesIn)
     {
+        static Color Faded(Color c, float a) => c.WithAlpha(a);
         var style = new ShapeStyle(kind, new Vector2(width, height), new Color(0.4f, 0.4f, 0.5f))
         {
             CornerRadius = 0.1f, Gradient = GradientDirection.Horizontal, GradientColor = new Color(0.2f, 0.2f, 0.3f),
             OutlineColor = new Color(0.1f, 0.1f, 0.1f), OutlineWidth = 0.04f,
             ShadowColor = new Color(0, 0, 0, 0.3f), ShadowOffset = new Vector2(0.05f, -0.05f), ShadowSoftness = 0.1f,
         };
+        var shown = style;
+        if (fadesIn)
+        {
+            style.Fill = Faded(style.Fill, 0);
+            style.GradientColor = Faded(style.GradientColor, 0);
+            style.OutlineColor = Faded(style.OutlineColor, 0);
+            style.ShadowColor = Faded(style.ShadowColor, 0);
+        }
         ShapeMesh? mesh = null;
         ShapeMesh? unused = null;
         Assert.Empty(Draw(style, s_poses[0], 1f, false, ref mesh, kept: true));
@@ -141,6 +157,13 @@ public class KeptGeometryTests
         for (int i = 1; i <= 5; i++)
         {
             style.Size = new Vector2(width == 0 ? i * 0.3f : width, height == 0 ? i * 0.3f : height);
+            if (fadesIn)
+            {
+                style.Fill = Faded(shown.Fill, i * 0.2f);
+                style.GradientColor = Faded(shown.GradientColor, i * 0.2f);
+                style.OutlineColor = Faded(shown.OutlineColor, i * 0.2f);
+                style.ShadowColor = Faded(shown.ShadowColor, i * 0.06f);
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             painter.PrepareShape(style, new Vector2(0.1f, 0), ShapeParts.All, ref mesh);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

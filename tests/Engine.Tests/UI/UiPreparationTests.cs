@@ -5,7 +5,7 @@ using Pimo.Engine.UI;
 
 namespace Pimo.Engine.Tests.UI;
 
-/// <summary>Images on hidden objects tessellated at load, as the renderer does, so showing them costs nothing.</summary>
+/// <summary>Images and texts on hidden objects made ready at load, as the renderer does, so showing them costs nothing.</summary>
 public class UiPreparationTests
 {
     const int W = 1280, H = 720;
@@ -31,6 +31,8 @@ public class UiPreparationTests
         image.shape = ShapeKind.Star;
         image.outlineWidth = 5;
         image.shadow = true;
+        var label = f.Rect("Label", popup.Transform, new Vector2(0.5f), new Vector2(0, -60), new Vector2(200, 50)).SceneObject.AddComponent<UiText>();
+        label.text = "<color=red>3</color> left";
         var shown = f.Rect("Shown", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100), new Vector2(50, 50)).SceneObject.AddComponent<UiImage>();
         // Faded out as a whole (touch buttons while a keyboard plays): laid out, never drawn.
         var faded = f.Rect("Faded", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 100), new Vector2(50, 50));
@@ -41,8 +43,10 @@ public class UiPreparationTests
 
         var toScreen = f.Canvas.CanvasToScreenMatrix(W, H);
         var frame = UiEvents.LayoutForDrawing(f.Runtime);
-        Assert.Equal([image, fadedImage], frame.Unprepared.Select(i => i.Graphic));
+        Assert.Equal([image, label, fadedImage], frame.Unprepared.Select(i => i.Graphic));
         var prepared = frame.Unprepared[0];
+        Assert.Equal(200, frame.Unprepared[1].Rect.width);
+        label.Lines(frame.Unprepared[1].Rect.width, EstimateMeasurer.Instance);
         Assert.DoesNotContain(frame.Items, i => i.Graphic == image);
         Assert.Contains(frame.Items, i => i.Graphic == shown);
         var painter = new ShapePainter(new TriangleLog());
@@ -64,5 +68,12 @@ public class UiPreparationTests
         Assert.Same(mesh, image.m_mesh);
         ShapeMesh? fresh = null;
         Assert.Equal(Drawn(item, toScreen, ref fresh), Drawn(item, toScreen, ref image.m_mesh));
+
+        // The label laid out at load takes its new count without growing anything.
+        label.text = "<color=red>12</color> left";
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var lines = label.Lines(200, EstimateMeasurer.Instance);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("12| left", string.Join("|", lines.SelectMany(l => l.Runs).Select(r => r.Text.ToString())));
     }
 }

@@ -414,18 +414,29 @@ public sealed class ShapePainter
         if (mesh.Holds(style, centre, parts, scale)) return;
         Record(style, centre, parts, scale, mesh);
         mesh.Store(m_recordBody.AsSpan(0, m_recordBodyCount), m_recordShadow.AsSpan(0, m_recordShadowCount));
-        // A shape with no area yet (a chain still to stretch) draws nothing: it gets the room its look takes once
-        // it has one, so stretching it during play allocates nothing.
-        var size = style.Size;
-        if (first && m_recordBodyCount == 0 && m_recordShadowCount == 0 && (size.X == 0) != (size.Y == 0))
+        // A shape that draws nothing yet (a chain still to stretch, a mask still to fade in) gets the room its
+        // look takes once it shows, so showing it during play allocates nothing.
+        if (first && m_recordBodyCount == 0 && m_recordShadowCount == 0)
         {
-            var grown = style;
-            float side = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
-            grown.Size = new Vector2(size.X == 0 ? side : size.X, size.Y == 0 ? side : size.Y);
-            Record(grown, centre, parts, scale, null);
+            Record(Shown(style), centre, parts, scale, null);
             mesh.Reserve(m_recordBodyCount, m_recordShadowCount);
         }
     }
+
+    static ShapeStyle Shown(in ShapeStyle style)
+    {
+        var shown = style;
+        var size = style.Size;
+        float side = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
+        shown.Size = new Vector2(size.X == 0 ? side : size.X, size.Y == 0 ? side : size.Y);
+        shown.Fill = Opaque(style.Fill);
+        shown.GradientColor = Opaque(style.GradientColor);
+        shown.OutlineColor = Opaque(style.OutlineColor);
+        shown.ShadowColor = Opaque(style.ShadowColor);
+        return shown;
+    }
+
+    static Color Opaque(Color c) => c.a > 0 ? c : c.WithAlpha(1f);
 
     // Tessellates into the record buffers, with no matrix or alpha; the mesh (when given) learns the look it holds.
     void Record(in ShapeStyle style, Vector2 centre, ShapeParts parts, float scale, ShapeMesh? mesh)
@@ -571,8 +582,9 @@ public sealed class ShapeMesh
 
     static void Keep(ReadOnlySpan<Vertex> triangles, ref Vertex[] into)
     {
-        // A look that grows a little (a bar filling, a zoom) gets some room, so it does not reallocate each frame.
-        if (into.Length < triangles.Length) into = new Vertex[into.Length == 0 ? triangles.Length : triangles.Length + triangles.Length / 4];
+        // A look that grows a little (a bar filling, a zoom, a pop that overshoots) gets some room, so it does not
+        // reallocate as it plays.
+        if (into.Length < triangles.Length) into = new Vertex[triangles.Length + triangles.Length / 4];
         triangles.CopyTo(into);
     }
 }
