@@ -29,6 +29,9 @@ public sealed class SoundManager : Component
     readonly List<AudioSource> m_sounds = new(PLAYERS_PREPARED * 2);
     // One-shot players that finished wait here, switched off, for the next effect of their scene.
     readonly Stack<AudioHelper> m_idle = new(PLAYERS_PREPARED * 2);
+    // Players made for the scene that plays now: the idle stack has room for all of them, so taking one back never grows it.
+    int m_scenePlayers;
+    Scene? m_playersScene;
     readonly Dictionary<string, string> m_playerNames = new(StringComparer.Ordinal);
     bool m_musicOn = true;
     bool m_soundOn = true;
@@ -100,11 +103,22 @@ public sealed class SoundManager : Component
         foreach (var idle in live) m_idle.Push(idle);
         for (int i = live.Length; i < count; i++)
         {
+            Made(scene);
             var player = SceneObject.Instantiate(m_soundPlayer!);
             player.Name = "Sound";
             player.SetActive(false);
             m_idle.Push(player.GetComponent<AudioHelper>()!);
         }
+    }
+
+    void Made(Scene? scene)
+    {
+        if (m_playersScene != scene)
+        {
+            m_playersScene = scene;
+            m_scenePlayers = 0;
+        }
+        m_idle.EnsureCapacity(++m_scenePlayers);
     }
 
     string PlayerName(string clipName)
@@ -182,6 +196,7 @@ public sealed class SoundManager : Component
             return idle;
         }
         // Players belong to the scene that plays now and end with it.
+        Made(scene);
         var player = SceneObject.Instantiate(m_soundPlayer!);
         player.Name = name;
         if (!player.ActiveSelf) player.SetActive(true);
