@@ -60,7 +60,7 @@ public sealed class SoundManager : Component
     void ApplyVolumes()
     {
         if (LiveMusic() is { } music) music.Volume = MusicVolume(m_musicOn);
-        m_sounds.RemoveAll(static s => s.IsDestroyed);
+        ForgetEnded();
         foreach (var source in m_sounds) source.Volume = SoundVolume(m_soundOn);
     }
 
@@ -97,6 +97,8 @@ public sealed class SoundManager : Component
     {
         if (m_clips.Length == 0) m_clips = AudioSystem.Clips.Clips.ToArray();
         foreach (var clip in m_clips) PlayerName(clip.Name);
+        // Also makes the filter's delegate before the first effect needs it.
+        ForgetEnded();
         var scene = Runtime.Scenes.ActiveScene;
         var live = m_idle.Where(idle => !idle.IsDestroyed && idle.SceneObject.Scene == scene).ToArray();
         m_idle.Clear();
@@ -148,7 +150,7 @@ public sealed class SoundManager : Component
         if (s_api is not { } api) return;
         api.m_soundOn = !mute;
         api.SaveSettings();
-        api.m_sounds.RemoveAll(static s => s.IsDestroyed);
+        api.ForgetEnded();
         foreach (var source in api.m_sounds) source.Volume = SoundVolume(api.m_soundOn);
     }
 
@@ -244,10 +246,12 @@ public sealed class SoundManager : Component
 
     void Track(AudioSource source)
     {
-        // Finished one-shots would otherwise pile up over a long session.
-        m_sounds.RemoveAll(static s => s.IsDestroyed);
+        ForgetEnded();
         if (!m_sounds.Contains(source)) m_sounds.Add(source);
     }
+
+    // Finished one-shots would otherwise pile up over a long session.
+    void ForgetEnded() => m_sounds.RemoveAll(static s => s.IsDestroyed);
 
     void SaveSettings()
     {
