@@ -247,7 +247,10 @@ public sealed class SoundManager : Component
     void Track(AudioSource source)
     {
         ForgetEnded();
-        if (!m_sounds.Contains(source)) m_sounds.Add(source);
+        // By reference: the list's own search starts a comparer for the type on its first use, in play.
+        foreach (var tracked in m_sounds)
+            if (ReferenceEquals(tracked, source)) return;
+        m_sounds.Add(source);
     }
 
     // Finished one-shots would otherwise pile up over a long session.
