@@ -168,6 +168,13 @@ public static class LevelRun
                 }
                 long end = Stopwatch.GetTimestamp();
                 if (ours) FrameMarkers.Log.End();
+                // Both characters home: the win's walk, save and result screen, which begin in this frame, are the
+                // level's once-only ending, a scene change like its loading, not its play.
+                if (!setup.Home && MainModel.levelResult is { isFinish: true })
+                {
+                    result.Completed = true;
+                    break;
+                }
 
                 if (ours)
                 {
@@ -199,13 +206,6 @@ public static class LevelRun
                     oursBlock = rawBlock = 0;
                 }
                 if (measured >= setup.MeasureFrames) break;
-                // Both characters home: the win's walk, save and result screen are the level's once-only ending, a
-                // scene change like its loading, not its play.
-                if (!setup.Home && MainModel.levelResult is { isFinish: true })
-                {
-                    result.Completed = true;
-                    break;
-                }
                 if (outcome.Check() is { } code)
                 {
                     result.Completed = code == ExitCodes.Done;
