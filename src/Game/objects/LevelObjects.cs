@@ -104,13 +104,14 @@ public static class LevelObjects
     public static SceneObject? PrepareDeathEffect(SceneObject? template, Component dying) =>
         PrepareCopy(template, dying.Transform.Parent);
 
-    /// <summary>A hidden copy of the template under the parent, its skeletons built; null without a template.</summary>
+    /// <summary>A hidden copy of the template under the parent, its skeletons and physics built; null without a template.</summary>
     public static SceneObject? PrepareCopy(SceneObject? template, Transform? parent)
     {
         if (template == null || template.IsDestroyed) return null;
         var copy = SceneObject.Instantiate(template, parent);
         if (copy.ActiveSelf) copy.SetActive(false);
         PrepareSkeletons(copy);
+        Runtime.Current.Physics.PrepareHidden(copy);
         return copy;
     }
 
