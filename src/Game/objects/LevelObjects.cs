@@ -28,6 +28,29 @@ public static class LevelObjects
         return player != null && !player.IsDestroyed && player.GetCollider() == other ? player : null;
     }
 
+    // The sets of what touches an object are searched by reference: a list's own search makes a comparer for its
+    // type at its first use, which falls in play, at the first touch.
+
+    /// <summary>Whether the list holds this very object.</summary>
+    public static bool Holds<T>(List<T> list, T item) where T : class
+    {
+        foreach (var held in list)
+            if (ReferenceEquals(held, item)) return true;
+        return false;
+    }
+
+    /// <summary>Takes this very object out of the list; false when it was not in it.</summary>
+    public static bool Drop<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Makes the character ride on the carrier, with interpolation off so it does not lag behind it.</summary>
     public static void Carry(Transform carrier, Player player)
     {
