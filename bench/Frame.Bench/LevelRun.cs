@@ -48,7 +48,7 @@ public sealed record RunSetup
     public bool Home { get; init; }
 }
 
-/// <summary>The measured frames of one level, from its ready marker (and settling) to its end or the frame limit.</summary>
+/// <summary>The measured frames of one level, from its ready marker (and settling) to both characters home, its end or the frame limit.</summary>
 public sealed class LevelTicks(int capacity)
 {
     /// <summary>The game's tick alone (the whole frame headless).</summary>
@@ -75,7 +75,7 @@ public sealed class LevelTicks(int capacity)
 }
 
 /// <summary>
-/// Plays map level N from the loading scene to its end (or to a frame limit) as `--headless --play-level N
+/// Plays map level N from the loading scene to both characters home (or to a frame limit) much as `--headless --play-level N
 /// --until-complete --script` does, in this process, timing each frame after the level is ready. Windowed, each
 /// frame is also drawn and swapped as the game's window loop does, at a fixed 1/60 s of game time a frame.
 /// </summary>
@@ -168,6 +168,13 @@ public static class LevelRun
                 }
                 long end = Stopwatch.GetTimestamp();
                 if (ours) FrameMarkers.Log.End();
+                // Both characters home: the win's walk, save and result screen, which begin in this frame, are the
+                // level's once-only ending, a scene change like its loading, not its play.
+                if (!setup.Home && MainModel.levelResult is { isFinish: true })
+                {
+                    result.Completed = true;
+                    break;
+                }
 
                 if (ours)
                 {

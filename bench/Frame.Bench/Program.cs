@@ -242,7 +242,7 @@ int Soak(double minutes)
         int gen0 = 0, gen1 = 0, gen2 = 0, passes = 0, completed = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int[] runGcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        Console.WriteLine($"soak: {name} {(renderer == null ? "headless" : $"windowed ({BenchWindow.Width}x{BenchWindow.Height}, GL renderer {BenchWindow.GlRenderer()})")}, {(home ? $"left idle for {minutes:0.##} min, measured from one second after \"home-ready\"" : $"its solution over and over for {minutes:0.##} min of play; each pass measured from one second after \"level-ready\" to its end")}");
+        Console.WriteLine($"soak: {name} {(renderer == null ? "headless" : $"windowed ({BenchWindow.Width}x{BenchWindow.Height}, GL renderer {BenchWindow.GlRenderer()})")}, {(home ? $"left idle for {minutes:0.##} min, measured from one second after \"home-ready\"" : $"its solution over and over for {minutes:0.##} min of play; each pass measured from one second after \"level-ready\" to both characters home")}");
         // Minutes of play: measured frames of 1/60 s of game time, not the wall clock (headless runs far faster).
         // One pass first, unmeasured, so the code is compiled before the minutes count.
         LevelRun.Play(level, home ? "" : Solution(name), home ? Pass(600) : new RunSetup { Renderer = renderer });

@@ -45,7 +45,9 @@ public sealed class Runtime
     readonly PhaseList m_update = new(static t => t.HasUpdate);
     readonly PhaseList m_late = new(static t => t.HasLateUpdate);
     readonly List<Component> m_all = new();
-    readonly List<object> m_destroyQueue = new();
+    // Room for a busy frame's destroys (a burst of effects ending together), so the first one grows nothing.
+    const int DESTROYS_AT_ONCE = 64;
+    readonly List<object> m_destroyQueue = new(DESTROYS_AT_ONCE);
     readonly Stack<List<object>> m_destroyBatches = new();
     readonly List<IFixedStepSystem> m_fixedSystems = new();
     readonly List<IFrameSystem> m_frameSystems = new();
@@ -58,6 +60,7 @@ public sealed class Runtime
     {
         m_mainThreadId = Environment.CurrentManagedThreadId;
         m_drainRequests = DrainRequests;
+        m_destroyBatches.Push(new List<object>(DESTROYS_AT_ONCE));
         Deterministic = deterministic;
         Random = new GameRandom(seed, GAMEPLAY_STREAM);
         EffectsRandom = new GameRandom(seed, EFFECTS_STREAM);
@@ -331,7 +334,7 @@ public sealed class Runtime
         scene.ReserveRoots(SPAWNED_ROOTS);
         var comps = RentList();
         foreach (var root in scene.Roots.ToArray()) Collect(root, comps);
-        Reserve(comps.Count);
+        Reserve(comps);
         Awaken(comps);
         ReturnList(comps);
     }
@@ -344,21 +347,31 @@ public sealed class Runtime
         root.SetSceneRecursive(scene);
         var comps = RentList();
         Collect(root, comps);
-        Reserve(comps.Count);
+        Reserve(comps);
         Awaken(comps);
         ReturnList(comps);
     }
 
     /// <summary>
     /// Makes room for a tree's components, the inactive ones too: they register when first activated, which
-    /// happens during play (a key appearing, a tutorial step), and the lists should not grow then.
+    /// happens during play (a key appearing, a tutorial step), and the lists should not grow then, nor their
+    /// types be looked at for the first time.
     /// </summary>
-    void Reserve(int components)
+    void Reserve(List<Component> comps)
     {
+        int components = comps.Count;
         EnsureRoom(m_all, components);
         m_fixed.Reserve(components);
         m_update.Reserve(components);
         m_late.Reserve(components);
+        foreach (var c in comps) LookAtType(c);
+    }
+
+    /// <summary>Reads what a component's type overrides now, so the frame it registers in reads nothing.</summary>
+    static void LookAtType(Component c)
+    {
+        TypeInfo(c);
+        ContactHandlerCache.Of(c);
     }
 
     static void EnsureRoom<T>(List<T> list, int more)
@@ -424,7 +437,12 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        if (!c.SceneObject.ActiveInHierarchy) return;
+        if (!c.SceneObject.ActiveInHierarchy)
+        {
+            // Added to a hidden object (an effect readied at load): it registers when shown, in play.
+            LookAtType(c);
+            return;
+        }
         Register(c);
         c.m_awoken = true;
         Guard(c, "Awake", static c => c.Awake());
@@ -600,7 +618,7 @@ public sealed class Runtime
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) DestroyNow(root);
         foreach (var root in Scenes.PersistentScene.Roots.ToArray()) DestroyNow(root);
         Sequences.Clear();
-        Tweens.KillAll();
+        Tweens.Shutdown();
         Scenes.Clear();
         if (s_current == this) s_current = null;
     }

@@ -145,11 +145,20 @@ internal sealed class TrackSlot
 /// </summary>
 public sealed class AnimationState
 {
+    // A change of animation takes a second entry while the first still plays, and a skeleton that starts with
+    // none takes its first on its first play; two made with the state cover both, so neither allocates in play.
+    const int ENTRIES_MADE_AHEAD = 2;
+
     TrackSlot? m_current;
     // Ended entries, linked through m_next, handed out again by the next plays.
     TrackSlot? m_free;
 
-    public AnimationState(SkeletonData data) => Data = data;
+    public AnimationState(SkeletonData data)
+    {
+        Data = data;
+        if (data.Animations.Count == 0) return;
+        for (int i = 0; i < ENTRIES_MADE_AHEAD; i++) m_free = new TrackSlot { m_next = m_free };
+    }
 
     public SkeletonData Data { get; }
 

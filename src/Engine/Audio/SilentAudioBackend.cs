@@ -45,10 +45,18 @@ public sealed class SilentAudioBackend : IAudioBackend
     public VoiceHandle Play(AudioClip clip, float volume, float pan, bool loop)
     {
         var h = new VoiceHandle(++m_next);
-        var v = m_free.Count > 0 ? m_free.Pop() : new Voice();
+        var v = m_free.Count > 0 ? m_free.Pop() : NewVoice();
         (v.Clip, v.Start, v.Loop, v.Volume, v.Pan) = (clip, m_clock(), loop, volume, pan);
         m_voices[h.Id] = v;
         return h;
+    }
+
+    // More voices than ever before: the free list makes room for all of them now, in this frame that grows
+    // anyway, so their ends never grow it.
+    Voice NewVoice()
+    {
+        m_free.EnsureCapacity(m_voices.Count + 1);
+        return new Voice();
     }
 
     public void SetVolume(VoiceHandle voice, float volume) { if (Live(voice) is { } v) v.Volume = volume; }

@@ -15,7 +15,7 @@ public sealed class InputFrame
     internal readonly bool[] m_keyPressed = new bool[KeyCount];
     internal readonly bool[] m_buttonHeld = new bool[ButtonCount];
     internal readonly bool[] m_buttonPressed = new bool[ButtonCount];
-    internal readonly List<RawPointer> m_pointers = new();
+    internal readonly List<RawPointer> m_pointers = new(InputSystem.POINTERS);
     internal Vector2 m_stick;
     internal bool m_quit;
     internal float m_scroll;

@@ -11,8 +11,13 @@ public sealed class InputSystem
 {
     readonly GameTime m_time;
     readonly InputFrame m_frame;
-    readonly List<IInputSource> m_sources = new();
-    readonly List<IInputSource> m_polling = new();
+    // Room made ahead for a few sources and for every finger of a touch screen, so the first click or touch of a
+    // run grows no list.
+    const int SOURCES = 4;
+    internal const int POINTERS = 10;
+
+    readonly List<IInputSource> m_sources = new(SOURCES);
+    readonly List<IInputSource> m_polling = new(SOURCES);
 
     readonly bool[] m_keyDown = new bool[InputFrame.KeyCount];
     readonly bool[] m_keyWentDown = new bool[InputFrame.KeyCount];
@@ -20,8 +25,8 @@ public sealed class InputSystem
     readonly bool[] m_buttonDown = new bool[InputFrame.ButtonCount];
     readonly bool[] m_buttonWentDown = new bool[InputFrame.ButtonCount];
     readonly bool[] m_buttonWentUp = new bool[InputFrame.ButtonCount];
-    List<PointerState> m_pointers = new();
-    List<PointerState> m_previousPointers = new();
+    List<PointerState> m_pointers = new(POINTERS);
+    List<PointerState> m_previousPointers = new(POINTERS);
     Vector2 m_pointerPosition;
 
     public InputSystem(GameTime time)

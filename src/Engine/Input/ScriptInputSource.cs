@@ -20,7 +20,7 @@ public sealed class ScriptInputSource : IInputSource
     readonly Func<string, Vector2?>? m_resolver;
     readonly bool[] m_held = new bool[InputFrame.KeyCount];
     readonly bool[] m_pressed = new bool[InputFrame.KeyCount];
-    readonly List<(double Due, Key Key)> m_releases = new();
+    readonly List<(double Due, Key Key)> m_releases;
     readonly Dictionary<string, int> m_consumed = new(StringComparer.Ordinal);
     int m_next;
     double m_base;
@@ -33,6 +33,15 @@ public sealed class ScriptInputSource : IInputSource
     {
         m_script = script;
         m_resolver = resolver;
+        // Everything the script will hold is made now, so stepping it allocates nothing: a count for each marker
+        // it syncs on, and room for its taps' releases (each is held one physics step, so few are due at once).
+        int taps = 0;
+        foreach (var c in script.Commands)
+        {
+            if (c.Kind == ScriptCommandKind.Sync && c.Marker != null) m_consumed.TryAdd(c.Marker, 0);
+            else if (c.Kind == ScriptCommandKind.KeyTap) taps++;
+        }
+        m_releases = new(Math.Min(taps, InputFrame.KeyCount));
     }
 
     public InputScript Script => m_script;

@@ -47,7 +47,10 @@ public sealed class Body : Component
     internal PhysicsWorld? m_world;
     internal ABody? m_body;
     internal ABody? m_triggerBody;
-    internal readonly List<Shape> m_shapes = new();
+    // Library bodies made while the level loaded for a hidden copy, added to the world when it first shows.
+    internal ABody? m_preparedBody, m_preparedTriggerBody;
+    // Room for a body's few shapes, so attaching them in play grows nothing.
+    internal readonly List<Shape> m_shapes = new(4);
     internal long m_order;
     internal int m_depth;
     internal int m_syncedVersion = -1;

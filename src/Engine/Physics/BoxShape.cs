@@ -20,6 +20,14 @@ public sealed class BoxShape : Shape
         ShapeBuilder.AddPolygon(corners, m, density, into);
     }
 
+    internal override bool Reshape(in Matrix3x2 m, AShape built)
+    {
+        if (built is not nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Corners(corners);
+        return ShapeBuilder.ReshapePolygon(corners, m, polygon);
+    }
+
     internal override Bounds ComputeBounds(in Matrix3x2 world)
     {
         Span<Vector2> corners = stackalloc Vector2[4];

@@ -15,6 +15,9 @@ public sealed class CircleShape : Shape
     internal override void CreateShapes(in Matrix3x2 m, float density, List<AShape> into) =>
         ShapeBuilder.AddCircle(offset, radius, m, density, into);
 
+    internal override bool Reshape(in Matrix3x2 m, AShape built) =>
+        built is nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle && ShapeBuilder.ReshapeCircle(offset, radius, m, circle);
+
     internal override Bounds ComputeBounds(in Matrix3x2 world)
     {
         var c = Vector2.Transform(offset, world);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
@@ -10,7 +11,8 @@ internal sealed class FixtureInfo(Shape shape, Fixture fixture, int layer, bool 
 
     public readonly Shape Shape = shape;
     public readonly Fixture Fixture = fixture;
-    public readonly int Layer = layer;
+    /// <summary>Set when kept fixtures go back on a shape whose object changed layer while it was off.</summary>
+    public int Layer = layer;
     public readonly bool IsTrigger = isTrigger;
 
     /// <summary>Last query that saw this fixture, so a fixture with many children is tested once per query.</summary>
@@ -27,6 +29,35 @@ internal sealed class FixtureInfo(Shape shape, Fixture fixture, int layer, bool 
 
     /// <summary>Builds the proxies now (building one allocates, so it is done with the fixture, not mid-game).</summary>
     public void Prepare() => m_proxies ??= BuildProxies();
+
+    /// <summary>Brings built proxies up to the fixture's shape after it was reshaped in place.</summary>
+    public void Refresh()
+    {
+        if (m_proxies == null) return;
+        for (int i = 0; i < m_proxies.Length; i++) RefreshProxy(ref m_proxies[i], Fixture.Shape);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    static extern ref nkast.Aether.Physics2D.Common.Vector2[] VerticesOf(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    static extern ref float RadiusOf(ref DistanceProxy proxy);
+
+    // As a new proxy of the shape takes them: a circle's centre, or a polygon's corners, and the skin radius.
+    static void RefreshProxy(ref DistanceProxy proxy, nkast.Aether.Physics2D.Collision.Shapes.Shape shape)
+    {
+        var points = VerticesOf(ref proxy);
+        switch (shape)
+        {
+            case nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle:
+                points[0] = circle.Position;
+                break;
+            case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon:
+                for (int i = 0; i < points.Length; i++) points[i] = polygon.Vertices[i];
+                break;
+        }
+        RadiusOf(ref proxy) = shape.Radius;
+    }
 
     DistanceProxy[] BuildProxies()
     {

@@ -47,9 +47,12 @@ public sealed partial class PhysicsWorld
     /// Makes room for the contacts of the shapes registered so far, so that contacts beginning during play find
     /// their pairs and lists ready: shapes register while their level loads.
     /// </summary>
-    void ReserveContacts()
+    void ReserveContacts(int spare = SPARE_PAIRS)
     {
-        int want = m_shapes.Count + SPARE_PAIRS;
+        int want = m_shapes.Count + spare;
+        if (m_pairsMade >= want) return;
+        // Room for as many again, so the few shapes that first show in play (hidden copies) find it too.
+        want += SPARE_PAIRS;
         for (; m_pairsMade < want; m_pairsMade++) m_pairPool.Push(new ContactPair());
         if (m_pairs.Capacity < want) m_pairs.Capacity = Math.Max(want, m_pairs.Capacity * 2);
         if (m_events.Capacity < 2 * want) m_events.Capacity = Math.Max(2 * want, m_events.Capacity * 2);

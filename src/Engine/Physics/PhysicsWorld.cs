@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         m_world.ContactManager.ContactFilter = ShouldCollide;
         m_world.ContactManager.PreSolve = PreSolve;
         m_anchor = m_world.CreateBody(AVec.Zero, 0f, ABodyType.Static);
+        // Room for a level's proxies from the start: a tree only grows when all its nodes are in use.
+        LibraryReserve.BroadPhase(m_world, BROAD_PHASE_NODES, BROAD_PHASE_ENTRIES);
         InitQueries();
     }
 
@@ -107,7 +109,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (b.m_body != null) return;
         var t = b.Transform;
-        var ab = m_world.CreateBody(t.Position.ToAether(), t.Rotation * PhysicsMath.Deg2Rad, MapType(b.bodyType));
+        var ab = AddBody(ref b.m_preparedBody, t.Position.ToAether(), t.Rotation * PhysicsMath.Deg2Rad, MapType(b.bodyType));
         ab.Tag = b;
         ab.Enabled = b.IsActiveAndEnabled && b.simulated;
         b.m_body = ab;
@@ -119,6 +121,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         m_hierarchyChanged = true;
         m_queryDirty = true;
         t.m_physics = this;
+    }
+
+    /// <summary>
+    /// A body added to the world now, as the library's CreateBody makes one: the one made while the level loaded
+    /// when there is one (it is used up), so the world's order of bodies is the same either way.
+    /// </summary>
+    ABody AddBody(ref ABody? prepared, AVec position, float rotation, ABodyType type)
+    {
+        var ab = prepared ?? new ABody();
+        prepared = null;
+        ab.Position = position;
+        ab.Rotation = rotation;
+        ab.BodyType = type;
+        m_world.Add(ab);
+        return ab;
     }
 
     internal void UnregisterBody(Body b)
@@ -202,12 +219,43 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         foreach (var b in m_bodies)
             if (b.m_massDirty) ApplyMass(b);
         foreach (var j in m_joints) j.Sync(this);
+        ReserveLibrary();
         if (m_needContactSearch)
         {
             // Teleporting any body makes the library look for new pairs at once, instead of a step late.
             m_needContactSearch = false;
             m_anchor.SetTransform(AVec.Zero, 0f);
         }
+    }
+
+    // Headroom over what the level's shapes and bodies need at most: a level's shapes overlap in a few dozen
+    // pairs at the busiest, and a few bodies (followers, implicit bodies, hidden copies) come in play.
+    const int SPARE_LIBRARY_CONTACTS = 32, SPARE_LIBRARY_BODIES = 32, SPARE_LIBRARY_JOINTS = 16;
+
+    // A level's shapes fill about a hundred tree nodes; the tree grows as it would beyond these.
+    const int BROAD_PHASE_NODES = 256, BROAD_PHASE_ENTRIES = 128;
+
+    int m_reservedShapes = int.MinValue, m_reservedBodies = int.MinValue;
+
+    /// <summary>
+    /// Sizes the library's contact pool, island and solver, and our own lists, as a level's shapes and bodies come
+    /// (while it loads), so that its busiest moment in play grows none of them. A few more coming in play (a hidden
+    /// copy shown) fit in the headroom.
+    /// </summary>
+    void ReserveLibrary()
+    {
+        int shapes = m_shapes.Count, bodies = m_world.BodyList.Count;
+        if (shapes <= m_reservedShapes + SPARE_LIBRARY_CONTACTS / 2 && bodies <= m_reservedBodies + SPARE_LIBRARY_BODIES / 2) return;
+        m_reservedShapes = shapes;
+        m_reservedBodies = bodies;
+        int contacts = shapes + SPARE_LIBRARY_CONTACTS;
+        int libraryBodies = bodies + m_bodies.Count + SPARE_LIBRARY_BODIES;
+        LibraryReserve.Contacts(m_world, contacts);
+        LibraryReserve.Island(m_world, libraryBodies, contacts, m_world.JointList.Count + m_bodies.Count + SPARE_LIBRARY_JOINTS);
+        LibraryReserve.Bodies(m_world, libraryBodies);
+        m_shapes.EnsureCapacity(shapes + SPARE_LIBRARY_CONTACTS);
+        m_bodies.EnsureCapacity(m_bodies.Count + SPARE_LIBRARY_BODIES);
+        ReserveContacts(2 * SPARE_PAIRS);
     }
 
     void ProcessRemovals()
@@ -346,7 +394,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (b.m_triggerBody != null) return b.m_triggerBody;
         var ab = b.m_body!;
-        var follower = m_world.CreateBody(ab.Position, ab.Rotation, ABodyType.Dynamic);
+        var follower = AddBody(ref b.m_preparedTriggerBody, ab.Position, ab.Rotation, ABodyType.Dynamic);
         follower.Tag = b;
         follower.IgnoreGravity = true;
         follower.FixedRotation = true;
@@ -438,7 +486,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!s.IsActiveAndEnabled)
         {
             if (s.m_fixtures.Count > 0) RemoveFixtures(s, keep: true);
-            else if (!s.m_prepared && !s.m_removed && !s.Enabled && s.SceneObject.ActiveInHierarchy) Prepare(s);
+            else if (!s.m_prepared && !s.m_removed) Prepare(s);
             if (s.m_implicitBody is { Enabled: true }) s.m_implicitBody.Enabled = false;
             s.m_built = false;
             return;
@@ -493,7 +541,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     ABody CreateImplicitBody(Shape s)
     {
         var t = s.Transform;
-        var ab = m_world.CreateBody(t.Position.ToAether(), t.Rotation * PhysicsMath.Deg2Rad, s.isTrigger ? ABodyType.Dynamic : ABodyType.Static);
+        var ab = AddBody(ref s.m_preparedImplicitBody, t.Position.ToAether(), t.Rotation * PhysicsMath.Deg2Rad, s.isTrigger ? ABodyType.Dynamic : ABodyType.Static);
         ab.IgnoreGravity = true;
         ab.FixedRotation = true;
         m_needContactSearch = true;
@@ -523,11 +571,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         int layer = s.SceneObject.Layer;
         var m = RelativeMatrix(s, owner);
-        if (s.m_fixtures.Count == 0 && KeptFixturesFit(s, owner, layer, m))
+        // Moving to another library body (a trigger whose body turned dynamic) takes the same fixtures along.
+        if (s.m_fixtures.Count > 0 && s.m_built && s.m_fixtureOwner == owner) RemoveFixtures(s, keep: true);
+        if (s.m_fixtures.Count == 0 && (KeptFixturesFit(s, owner, m) || ReshapeKept(s, owner, m)))
         {
             (s.m_fixtures, s.m_keptFixtures) = (s.m_keptFixtures, s.m_fixtures);
             s.m_keptOwner = null;
             s.m_built = true;
+            if (s.m_builtLayer != layer) Retag(s, layer);
             Attach(s, target, owner);
             return;
         }
@@ -553,9 +604,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         Attach(s, target, owner);
     }
 
-    /// <summary>Whether the kept fixtures are what building the shape now would make.</summary>
-    static bool KeptFixturesFit(Shape s, Body? owner, int layer, in Matrix3x2 m) =>
-        s.m_keptFixtures.Count > 0 && s.m_keptOwner == owner && s.m_builtLayer == layer && !s.ParametersChanged() && m == s.m_builtMatrix;
+    /// <summary>Whether the kept fixtures are what building the shape now would make, but for their layer.</summary>
+    static bool KeptFixturesFit(Shape s, Body? owner, in Matrix3x2 m) =>
+        s.m_keptFixtures.Count > 0 && s.m_keptOwner == owner && !s.ParametersChanged() && PhysicsMath.NearlyEqual(m, s.m_builtMatrix);
+
+    /// <summary>
+    /// Reshapes the kept fixture of a shape whose frame changed size (grown out of a portal) to the new frame, as a
+    /// fresh build would make it, instead of building another each step of the growth.
+    /// </summary>
+    static bool ReshapeKept(Shape s, Body? owner, in Matrix3x2 m)
+    {
+        if (s.m_keptFixtures.Count != 1 || s.m_keptOwner != owner || s.ParametersChanged()) return false;
+        var fixture = s.m_keptFixtures[0];
+        if (!s.Reshape(m, fixture.Shape)) return false;
+        ((FixtureInfo)fixture.Tag).Refresh();
+        s.m_builtMatrix = m;
+        return true;
+    }
+
+    /// <summary>Puts detached fixtures on another layer, as building them on it would have.</summary>
+    static void Retag(Shape s, int layer)
+    {
+        s.m_builtLayer = layer;
+        foreach (var f in s.m_fixtures) ((FixtureInfo)f.Tag).Layer = layer;
+    }
 
     bool BuildFixtures(Shape s, in Matrix3x2 m, int layer, List<Fixture> into, out string? error)
     {
@@ -621,8 +693,52 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         s.m_builtLayer = layer;
         s.m_builtMatrix = m;
         s.m_keptOwner = owner;
-        // Kept switched off until the shape is enabled.
-        if (owner == null) s.m_implicitBody ??= CreateImplicitBody(s);
+        if (owner != null) PrepareTriggerBody(s, owner);
+        // A switched-off shape's body waits in the world, switched off; a hidden object's joins the world when it
+        // first shows, as a body made then would.
+        else if (s.SceneObject.ActiveInHierarchy) s.m_implicitBody ??= CreateImplicitBody(s);
+        else if (s.m_implicitBody == null) s.m_preparedImplicitBody ??= new ABody();
+    }
+
+    static void PrepareTriggerBody(Shape s, Body owner)
+    {
+        if (s.isTrigger && owner.bodyType != BodyType.Dynamic && owner.m_triggerBody == null) owner.m_preparedTriggerBody ??= new ABody();
+    }
+
+    /// <summary>
+    /// Makes the library bodies and fixtures of a hidden copy's bodies and shapes now, while the level loads, so
+    /// that showing it during play only adds them to the world, in the order it would have made them then.
+    /// </summary>
+    public void PrepareHidden(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        foreach (var c in root.Components)
+        {
+            if (c is Body { m_body: null, IsDestroyed: false } b) b.m_preparedBody ??= new ABody();
+            else if (c is Shape { m_id: 0, m_prepared: false, IsDestroyed: false } s) PrepareUnregistered(s);
+        }
+        foreach (var child in root.Transform.Children) PrepareHidden(child.SceneObject);
+    }
+
+    void PrepareUnregistered(Shape s)
+    {
+        s.m_prepared = true;
+        if (s.Validate() != null) return;
+        var owner = s.SceneObject.GetComponentInParent<Body>();
+        int layer = s.SceneObject.Layer;
+        var m = RelativeMatrix(s, owner);
+        if (!BuildFixtures(s, m, layer, s.m_keptFixtures, out _))
+        {
+            s.m_keptFixtures.Clear();
+            return;
+        }
+        s.RememberParameters();
+        s.m_builtLayer = layer;
+        s.m_builtMatrix = m;
+        s.m_keptOwner = owner;
+        HandlersOf(s);
+        if (owner != null) PrepareTriggerBody(s, owner);
+        else s.m_preparedImplicitBody ??= new ABody();
     }
 
     void RemoveFixtures(Shape s, bool keep = false)

@@ -28,6 +28,7 @@ public abstract class Shape : Component
     internal bool m_removed;
     internal Body? m_owner;
     internal ABody? m_implicitBody;
+    internal ABody? m_preparedImplicitBody;
     internal ABody? m_fixtureBody;
     internal Body? m_fixtureOwner;
     internal List<Fixture> m_fixtures = new();
@@ -93,6 +94,12 @@ public abstract class Shape : Component
     internal abstract void CreateShapes(in Matrix3x2 m, float density, List<AShape> into);
 
     internal abstract Bounds ComputeBounds(in Matrix3x2 world);
+
+    /// <summary>
+    /// Rewrites the library shape of this shape's one fixture as building it in frame m would make it; false when
+    /// this kind of shape cannot, or the result would not be one shape of the same kind and size.
+    /// </summary>
+    internal virtual bool Reshape(in Matrix3x2 m, AShape built) => false;
 
     internal abstract bool GeometryChanged();
 

@@ -175,7 +175,7 @@ public sealed class Transform
 
         var oldScene = SceneObject.Scene;
         SceneObject.StructureChanged();
-        m_parent?.m_children.Remove(this);
+        m_parent?.RemoveChild(this);
         if (m_parent == null) oldScene?.RemoveRoot(SceneObject);
         m_parent = parent;
         if (parent != null) parent.m_children.Add(this);
@@ -195,8 +195,20 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (m_parent != null) { m_parent.m_children.Remove(this); m_parent = null; }
+        if (m_parent != null) { m_parent.RemoveChild(this); m_parent = null; }
         SceneObject.StructureChanged();
+    }
+
+    // By reference, as a child is this very transform; the list's own Remove would make the type's equality
+    // comparer on its first use, which comes in play (an effect moved beside its pickup).
+    void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < m_children.Count; i++)
+        {
+            if (!ReferenceEquals(m_children[i], child)) continue;
+            m_children.RemoveAt(i);
+            return;
+        }
     }
 
     internal void AttachChildRaw(Transform child)

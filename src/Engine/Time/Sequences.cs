@@ -16,12 +16,26 @@ public abstract class SequenceWait
 /// <summary>The waits a sequence yields. Each one is for a single yield: the timed ones are reused once they are over.</summary>
 public static class Wait
 {
-    // Per thread, as each runtime runs its sequences on its own thread; a wait dropped by a stopped sequence is
-    // simply left to the collector.
+    // Per thread, as each runtime runs its sequences on its own thread; a sequence stopped while it waits hands
+    // its wait back too.
     [ThreadStatic] static Stack<GameSecondsWait>? s_seconds;
     [ThreadStatic] static Stack<RealSecondsWait>? s_realSeconds;
     [ThreadStatic] static Stack<FramesWait>? s_frames;
     [ThreadStatic] static Stack<ConditionWait>? s_conditions;
+
+    // Spare waits made when a runtime starts, so a level's first waits take one instead of allocating; a level
+    // that waits on more at once grows the pools.
+    const int GAME_SECONDS_WAITS = 16;
+    const int OTHER_WAITS = 4;
+
+    /// <summary>Tops up this thread's pools of waits.</summary>
+    internal static void Prepare()
+    {
+        Pool.Fill(s_seconds ??= new(GAME_SECONDS_WAITS), GAME_SECONDS_WAITS, static () => new GameSecondsWait());
+        Pool.Fill(s_realSeconds ??= new(OTHER_WAITS), OTHER_WAITS, static () => new RealSecondsWait());
+        Pool.Fill(s_frames ??= new(OTHER_WAITS), OTHER_WAITS, static () => new FramesWait());
+        Pool.Fill(s_conditions ??= new(OTHER_WAITS), OTHER_WAITS, static () => new ConditionWait());
+    }
 
     /// <summary>Game seconds: stands still while the time scale is 0.</summary>
     public static SequenceWait Seconds(float seconds) => (s_seconds?.TryPop(out var w) == true ? w! : new GameSecondsWait()).Set(seconds);
@@ -148,6 +162,8 @@ internal sealed class SequenceRun
         m_owner = null!;
         m_top = null;
         m_outer?.Clear();
+        // Stopped while waiting: the wait is over for good, and goes back to be handed out again.
+        m_wait?.Ended();
         m_wait = null;
         m_readyFrame = 0;
         m_waitFor = null;
@@ -158,13 +174,22 @@ internal sealed class SequenceRun
 public sealed class SequenceRunner
 {
     readonly Runtime m_runtime;
-    // Room for a busy level's sequences at once, so their first rush grows nothing.
-    readonly List<SequenceRun> m_running = new(128);
-    readonly List<SequenceRun> m_iter = new(128);
-    readonly Stack<SequenceRun> m_free = new(128);
+    // Room for a busy level's sequences at once, so their first rush grows nothing, and runs made for the
+    // first of them.
+    const int SEQUENCES_AT_ONCE = 128;
+    const int RUNS_MADE_AHEAD = 32;
+
+    readonly List<SequenceRun> m_running = new(SEQUENCES_AT_ONCE);
+    readonly List<SequenceRun> m_iter = new(SEQUENCES_AT_ONCE);
+    readonly Stack<SequenceRun> m_free = new(SEQUENCES_AT_ONCE);
     bool m_ticking;
 
-    internal SequenceRunner(Runtime runtime) => m_runtime = runtime;
+    internal SequenceRunner(Runtime runtime)
+    {
+        m_runtime = runtime;
+        Pool.Fill(m_free, RUNS_MADE_AHEAD, static () => new SequenceRun());
+        Wait.Prepare();
+    }
 
     public int Count => m_running.Count;
 

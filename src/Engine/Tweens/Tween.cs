@@ -153,6 +153,9 @@ public readonly partial struct Tween : IEquatable<Tween>
     // Like the timed waits, each is for one yield and is handed out again once over.
     [ThreadStatic] static Stack<CompletionWait>? s_completionWaits;
 
+    internal static void ReserveCompletionWaits(int count) =>
+        Pool.Fill(s_completionWaits ??= new(count), count, static () => new CompletionWait());
+
     sealed class CompletionWait : SequenceWait
     {
         Tween m_tween;

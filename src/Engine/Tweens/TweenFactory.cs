@@ -75,6 +75,12 @@ public readonly partial struct Tween
         where TMath : struct, ITweenMath<TValue>
     {
         ArgumentNullException.ThrowIfNull(onValue);
-        return ValueTween<Action<TValue>, TValue, TMath>.Rent(onValue, null, static (a, v) => a(v), from, to, duration);
+        return ValueTween<Action<TValue>, TValue, TMath>.Rent(onValue, null, HandOn<TValue>.Call, from, to, duration);
+    }
+
+    /// <summary>Hands a value tween's value to its action; made when a runtime starts rather than on the first use.</summary>
+    internal static class HandOn<TValue>
+    {
+        public static readonly Action<Action<TValue>, TValue> Call = static (a, v) => a(v);
     }
 }

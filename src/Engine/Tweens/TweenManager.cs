@@ -6,18 +6,25 @@ namespace Pimo.Engine.Tweens;
 /// </summary>
 public sealed class TweenManager
 {
+    // Room for a busy level's tweens at once, so the first ones of a level grow nothing.
+    const int TWEENS_AT_ONCE = 64;
+
     readonly Runtime m_runtime;
-    readonly List<TweenCore> m_tweens = new();
+    readonly List<TweenCore> m_tweens = new(TWEENS_AT_ONCE);
     // Killed tweens wait here for the next update before going back to their pools, so none is reused while a
     // call that killed it (a completion handler's) is still running.
-    readonly List<TweenCore> m_spent = new();
+    readonly List<TweenCore> m_spent = new(TWEENS_AT_ONCE);
     int m_count;
     bool m_updating;
     // Above 0 while the list is being walked; tidying waits until then so indices stay put.
     int m_busy;
     bool m_dirty;
 
-    internal TweenManager(Runtime runtime) => m_runtime = runtime;
+    internal TweenManager(Runtime runtime)
+    {
+        m_runtime = runtime;
+        TweenPool.Prepare();
+    }
 
     /// <summary>Live tweens, sequences counted once (not their members).</summary>
     public int Count => m_count;
@@ -123,6 +130,18 @@ public sealed class TweenManager
             m_busy--;
             Tidy();
         }
+    }
+
+    /// <summary>
+    /// Kills every tween and hands the states back to their pools now: the runtime is ending and no update will
+    /// come to do it, and a later runtime on this thread takes them again.
+    /// </summary>
+    internal void Shutdown()
+    {
+        KillAll();
+        if (m_busy > 0) return;
+        foreach (var t in m_spent) t.Recycle();
+        m_spent.Clear();
     }
 
     internal void OnKilled(TweenCore tween)

@@ -63,6 +63,9 @@ internal sealed class AccessorTween<TValue, TMath> : TweenCore
         return t;
     }
 
+    /// <summary>Fills this kind's pool on this thread to <paramref name="count"/> spare tweens.</summary>
+    internal static void Reserve(int count) => Pool.Fill(s_pool ??= new(count), count, static () => new AccessorTween<TValue, TMath>());
+
     internal override bool Pooled => true;
 
     private protected override void OnRecycled()
@@ -116,6 +119,9 @@ internal sealed class ValueTween<TContext, TValue, TMath> : TweenCore
         return t;
     }
 
+    /// <summary>Fills this kind's pool on this thread to <paramref name="count"/> spare tweens.</summary>
+    internal static void Reserve(int count) => Pool.Fill(s_pool ??= new(count), count, static () => new ValueTween<TContext, TValue, TMath>());
+
     internal override bool Pooled => true;
 
     private protected override void OnRecycled()
@@ -152,6 +158,9 @@ internal sealed class TimerTween : TweenCore
         t.Begin(duration);
         return t;
     }
+
+    /// <summary>Fills the pool on this thread to <paramref name="count"/> spare timers.</summary>
+    internal static void Reserve(int count) => Pool.Fill(s_pool ??= new(count), count, static () => new TimerTween());
 
     internal override bool Pooled => true;
     private protected override void OnRecycled() => (s_pool ??= new()).Push(this);

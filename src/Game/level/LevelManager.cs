@@ -138,6 +138,8 @@ public sealed class LevelManager : Component
         // level's skeletons were read and built with its tree.
         SoundManager.PreparePlayers();
         level.Transform.SetParent(Transform, false);
+        // What the level keeps hidden until play shows it (ice on a pool, a key) has its physics built now.
+        Runtime.Physics.PrepareHidden(level);
         // Level objects read the profile's map level as they are made, which resets it; development mode keeps its own.
         if (!m_loadFromCache) MainModel.mapLevel = m_levelStart;
         Level = level;

@@ -77,6 +77,25 @@ public sealed class Tutorial : Component
     readonly Dictionary<(string Text, string? Key), string> m_texts = new();
     SceneObject? m_iconRed;
     SceneObject? m_iconBlue;
+    // Made with the tutorial: it goes in the middle of a level, and taking its handlers off must make no delegates.
+    readonly Action<UiSelectable> m_onLeftEnter, m_onLeftExit, m_onRightEnter, m_onRightExit, m_onJumpEnter, m_onJumpExit;
+    readonly Action m_onSwitch, m_onLevelLoaded, m_onPlayReady;
+    readonly Action<bool, PlayerType> m_onReadyFinish, m_onArea;
+
+    public Tutorial()
+    {
+        m_onLeftEnter = OnLeftEnter;
+        m_onLeftExit = OnLeftExit;
+        m_onRightEnter = OnRightEnter;
+        m_onRightExit = OnRightExit;
+        m_onJumpEnter = OnJumpEnter;
+        m_onJumpExit = OnJumpExit;
+        m_onSwitch = SwitchOnclick;
+        m_onLevelLoaded = OnLevelLoaded;
+        m_onPlayReady = OnPlayReady;
+        m_onReadyFinish = OnReadyFinish;
+        m_onArea = OnArea;
+    }
 
     public int Step => m_step;
     public PlayerType PlayerType => m_playerType;
@@ -96,20 +115,20 @@ public sealed class Tutorial : Component
         Icon(ref m_iconBlue, ICON_BLUE);
         if (m_buttonLeft != null)
         {
-            m_buttonLeft.PointerEnter += OnLeftEnter;
-            m_buttonLeft.PointerExit += OnLeftExit;
+            m_buttonLeft.PointerEnter += m_onLeftEnter;
+            m_buttonLeft.PointerExit += m_onLeftExit;
         }
         if (m_buttonRight != null)
         {
-            m_buttonRight.PointerEnter += OnRightEnter;
-            m_buttonRight.PointerExit += OnRightExit;
+            m_buttonRight.PointerEnter += m_onRightEnter;
+            m_buttonRight.PointerExit += m_onRightExit;
         }
         if (m_buttonJump != null)
         {
-            m_buttonJump.PointerEnter += OnJumpEnter;
-            m_buttonJump.PointerExit += OnJumpExit;
+            m_buttonJump.PointerEnter += m_onJumpEnter;
+            m_buttonJump.PointerExit += m_onJumpExit;
         }
-        if (m_buttonSwitch != null) m_buttonSwitch.Clicked += SwitchOnclick;
+        if (m_buttonSwitch != null) m_buttonSwitch.Clicked += m_onSwitch;
         if (m_text == null || m_hand == null || m_mask == null || m_buttonLeft == null || m_buttonRight == null
             || m_buttonJump == null || m_buttonSwitch == null || m_inputController == null)
             Log.Warn($"the tutorial \"{SceneObject.Path}\" is missing some of its parts (text, hand, mask, buttons, control layer); those parts do nothing");
@@ -123,9 +142,9 @@ public sealed class Tutorial : Component
             Destroy(SceneObject);
             return;
         }
-        GameController.levelLoadedEvent += OnLevelLoaded;
-        GameController.readyEvent += OnPlayReady;
-        ObjectHome.readyFinishEvent += OnReadyFinish;
+        GameController.levelLoadedEvent += m_onLevelLoaded;
+        GameController.readyEvent += m_onPlayReady;
+        ObjectHome.readyFinishEvent += m_onReadyFinish;
         m_subscribed = true;
         m_step = 0;
         m_playerType = PlayerType.Blue;
@@ -142,31 +161,31 @@ public sealed class Tutorial : Component
     {
         if (m_buttonLeft != null)
         {
-            m_buttonLeft.PointerEnter -= OnLeftEnter;
-            m_buttonLeft.PointerExit -= OnLeftExit;
+            m_buttonLeft.PointerEnter -= m_onLeftEnter;
+            m_buttonLeft.PointerExit -= m_onLeftExit;
         }
         if (m_buttonRight != null)
         {
-            m_buttonRight.PointerEnter -= OnRightEnter;
-            m_buttonRight.PointerExit -= OnRightExit;
+            m_buttonRight.PointerEnter -= m_onRightEnter;
+            m_buttonRight.PointerExit -= m_onRightExit;
         }
         if (m_buttonJump != null)
         {
-            m_buttonJump.PointerEnter -= OnJumpEnter;
-            m_buttonJump.PointerExit -= OnJumpExit;
+            m_buttonJump.PointerEnter -= m_onJumpEnter;
+            m_buttonJump.PointerExit -= m_onJumpExit;
         }
-        if (m_buttonSwitch != null) m_buttonSwitch.Clicked -= SwitchOnclick;
+        if (m_buttonSwitch != null) m_buttonSwitch.Clicked -= m_onSwitch;
         if (m_subscribed)
         {
             m_subscribed = false;
-            GameController.levelLoadedEvent -= OnLevelLoaded;
-            GameController.readyEvent -= OnPlayReady;
-            ObjectHome.readyFinishEvent -= OnReadyFinish;
+            GameController.levelLoadedEvent -= m_onLevelLoaded;
+            GameController.readyEvent -= m_onPlayReady;
+            ObjectHome.readyFinishEvent -= m_onReadyFinish;
         }
         if (m_areaSubscribed)
         {
             m_areaSubscribed = false;
-            ObjectHome.areaEvent -= OnArea;
+            ObjectHome.areaEvent -= m_onArea;
         }
         m_handLater.Cancel();
     }
@@ -190,7 +209,7 @@ public sealed class Tutorial : Component
         }
         if (!m_areaSubscribed)
         {
-            ObjectHome.areaEvent += OnArea;
+            ObjectHome.areaEvent += m_onArea;
             m_areaSubscribed = true;
         }
         if (m_mapLevel > 0) SceneObject.SetActive(false);

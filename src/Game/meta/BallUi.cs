@@ -1,4 +1,3 @@
-using System.Collections;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
 using Pimo.Engine.Scenes;
@@ -71,23 +70,30 @@ internal sealed class BallCycle
     public const string IDLE = "idle";
 
     SkeletonGraphic? m_skeleton;
-    SequenceHandle? m_wait;
     Component? m_owner;
+    // The idle's wait, made once: the home screen runs it every few seconds for as long as the player stays.
+    readonly DelayedCall m_celebrateLater;
+    readonly Action<TrackEntry> m_onComplete;
+
+    public BallCycle()
+    {
+        m_celebrateLater = DelayedCall.Seconds(BallUi.S_MAX_TIME_IDLE, CelebrateAtRandom);
+        m_onComplete = OnComplete;
+    }
 
     public void Begin(Component owner, SkeletonGraphic skeleton, bool setIdle)
     {
         m_owner = owner;
         m_skeleton = skeleton;
-        skeleton.AnimationState.Complete += OnComplete;
+        skeleton.AnimationState.Complete += m_onComplete;
         if (setIdle) PlayNormal();
-        else m_wait = owner.StartSequence(WaitThenCelebrate());
+        else m_celebrateLater.Start(owner);
     }
 
     public void End(Component owner)
     {
-        if (m_wait != null) owner.StopSequence(m_wait);
-        m_wait = null;
-        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= OnComplete;
+        m_celebrateLater.Cancel();
+        if (m_skeleton != null) m_skeleton.AnimationState.Complete -= m_onComplete;
         m_skeleton = null;
     }
 
@@ -95,24 +101,21 @@ internal sealed class BallCycle
     {
         if (m_skeleton == null || m_owner == null || m_owner.IsDestroyed) return;
         m_skeleton.AnimationState.SetAnimation(0, IDLE, true);
-        if (m_wait != null) m_owner.StopSequence(m_wait);
-        m_wait = m_owner.StartSequence(WaitThenCelebrate());
+        m_celebrateLater.Cancel();
+        m_celebrateLater.Start(m_owner);
     }
 
     public void Celebrate(string name)
     {
         if (m_skeleton == null || m_owner == null || m_owner.IsDestroyed) return;
-        if (m_wait != null) m_owner.StopSequence(m_wait);
-        m_wait = null;
+        m_celebrateLater.Cancel();
         // Its end brings the idle back (OnComplete).
         m_skeleton.AnimationState.SetAnimation(0, name, true);
     }
 
-    IEnumerator WaitThenCelebrate()
+    void CelebrateAtRandom()
     {
-        yield return Wait.Seconds(BallUi.S_MAX_TIME_IDLE);
-        m_wait = null;
-        if (m_skeleton == null) yield break;
+        if (m_skeleton == null) return;
         var name = CELEBRATIONS[GameRandomSource.Effects.Range(0, CELEBRATIONS.Length)];
         m_skeleton.AnimationState.SetAnimation(0, name, true);
     }

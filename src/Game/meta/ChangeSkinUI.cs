@@ -68,6 +68,20 @@ public sealed class ChangeSkinUI : Component
     {
         m_badgeRotation = Badge?.Transform.LocalRotation;
         UpdateSkins();
+        PrepareOffers();
+    }
+
+    // The carousel's jumps show each offer for the first time while the player waits: they are woken and their
+    // prices written here, as the home screen opens, so a jump makes nothing.
+    void PrepareOffers()
+    {
+        foreach (var panel in (ReadOnlySpan<Component?>)[m_premium, m_coin, m_rescue])
+        {
+            if (panel is not { SceneObject.ActiveSelf: false }) continue;
+            panel.SceneObject.SetActive(true);
+            panel.SceneObject.SetActive(false);
+        }
+        foreach (var record in m_config.coin_skins) GameUtils.CoinToString(record.price);
     }
 
     protected override void OnEnable()

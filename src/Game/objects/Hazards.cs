@@ -1,4 +1,3 @@
-using System.Collections;
 using Pimo.Engine;
 using Pimo.Engine.Animation;
 using Pimo.Engine.Physics;
@@ -88,9 +87,13 @@ internal sealed class AttackCycle
     readonly Component m_owner;
     readonly SkeletonAnimation? m_skeleton;
     readonly string m_wait;
-    readonly Func<float> m_timeShoot;
     readonly Action m_shoot;
-    SequenceHandle? m_sequence;
+    // Each round is a stand and a wait, made once: a round of an iterator would make a new object every time.
+    readonly DelayedCall m_round;
+    // Kept, so taking them off again when the monster goes makes no new delegates.
+    readonly Action<TrackEntry, AnimationEvent> m_onEvent;
+    readonly Action<TrackEntry> m_onComplete;
+    bool m_cycling;
     bool m_subscribed;
 
     public AttackCycle(Component owner, SkeletonAnimation? skeleton, string waitAnimation, Func<float> timeShoot, Action shoot)
@@ -98,16 +101,18 @@ internal sealed class AttackCycle
         m_owner = owner;
         m_skeleton = skeleton;
         m_wait = waitAnimation;
-        m_timeShoot = timeShoot;
         m_shoot = shoot;
+        m_round = DelayedCall.Seconds(timeShoot, Attack, first: Stand);
+        m_onEvent = OnEvent;
+        m_onComplete = OnComplete;
     }
 
     public void Begin()
     {
         if (m_skeleton != null && !m_subscribed)
         {
-            m_skeleton.AnimationState.Event += OnEvent;
-            m_skeleton.AnimationState.Complete += OnComplete;
+            m_skeleton.AnimationState.Event += m_onEvent;
+            m_skeleton.AnimationState.Complete += m_onComplete;
             m_subscribed = true;
         }
         Restart();
@@ -115,8 +120,8 @@ internal sealed class AttackCycle
 
     public void Stop()
     {
-        m_sequence?.Stop();
-        m_sequence = null;
+        m_round.Cancel();
+        m_cycling = false;
     }
 
     public void End()
@@ -124,8 +129,8 @@ internal sealed class AttackCycle
         Stop();
         if (m_skeleton != null && m_subscribed)
         {
-            m_skeleton.AnimationState.Event -= OnEvent;
-            m_skeleton.AnimationState.Complete -= OnComplete;
+            m_skeleton.AnimationState.Event -= m_onEvent;
+            m_skeleton.AnimationState.Complete -= m_onComplete;
         }
         m_subscribed = false;
     }
@@ -133,14 +138,15 @@ internal sealed class AttackCycle
     void Restart()
     {
         if (m_owner.IsDestroyed) return;
-        m_sequence = m_owner.StartSequence(Run());
+        m_cycling = true;
+        m_round.Start(m_owner);
     }
 
-    IEnumerator Run()
+    void Stand() => LevelObjects.Play(m_skeleton, m_wait, true);
+
+    void Attack()
     {
-        LevelObjects.Play(m_skeleton, m_wait, true);
-        yield return Wait.Seconds(m_timeShoot());
-        if (LevelObjects.Play(m_skeleton, GameConstant.MONSTER_ANIMATION_ATTACK, false) != null) yield break;
+        if (LevelObjects.Play(m_skeleton, GameConstant.MONSTER_ANIMATION_ATTACK, false) != null) return;
         m_shoot();
         Restart();
     }
@@ -152,6 +158,6 @@ internal sealed class AttackCycle
 
     void OnComplete(TrackEntry entry)
     {
-        if (entry.Name == GameConstant.MONSTER_ANIMATION_ATTACK && m_sequence != null) Restart();
+        if (entry.Name == GameConstant.MONSTER_ANIMATION_ATTACK && m_cycling) Restart();
     }
 }

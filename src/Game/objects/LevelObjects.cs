@@ -28,6 +28,29 @@ public static class LevelObjects
         return player != null && !player.IsDestroyed && player.GetCollider() == other ? player : null;
     }
 
+    // The sets of what touches an object are searched by reference: a list's own search makes a comparer for its
+    // type at its first use, which falls in play, at the first touch.
+
+    /// <summary>Whether the list holds this very object.</summary>
+    public static bool Holds<T>(List<T> list, T item) where T : class
+    {
+        foreach (var held in list)
+            if (ReferenceEquals(held, item)) return true;
+        return false;
+    }
+
+    /// <summary>Takes this very object out of the list; false when it was not in it.</summary>
+    public static bool Drop<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Makes the character ride on the carrier, with interpolation off so it does not lag behind it.</summary>
     public static void Carry(Transform carrier, Player player)
     {
@@ -104,13 +127,14 @@ public static class LevelObjects
     public static SceneObject? PrepareDeathEffect(SceneObject? template, Component dying) =>
         PrepareCopy(template, dying.Transform.Parent);
 
-    /// <summary>A hidden copy of the template under the parent, its skeletons built; null without a template.</summary>
+    /// <summary>A hidden copy of the template under the parent, its skeletons and physics built; null without a template.</summary>
     public static SceneObject? PrepareCopy(SceneObject? template, Transform? parent)
     {
         if (template == null || template.IsDestroyed) return null;
         var copy = SceneObject.Instantiate(template, parent);
         if (copy.ActiveSelf) copy.SetActive(false);
         PrepareSkeletons(copy);
+        Runtime.Current.Physics.PrepareHidden(copy);
         return copy;
     }
 

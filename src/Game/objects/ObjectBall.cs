@@ -14,6 +14,10 @@ public sealed class ObjectBall : Component
     [LevelData] SkeletonAnimation? m_skeletonAnimation = null;
 
     bool m_dead;
+    // Made with the ball, so its rescue in play makes no delegate.
+    readonly Action<TrackEntry> m_onHitPlayed;
+
+    public ObjectBall() => m_onHitPlayed = _ => Destroy(SceneObject);
 
     public bool IsDead => m_dead;
 
@@ -40,7 +44,7 @@ public sealed class ObjectBall : Component
         if (m_forceField != null) m_forceField.Enabled = false;
         GameController.UpdatePoint(1, m_playerType);
         var hit = LevelObjects.Play(m_skeletonAnimation, GameConstant.OBJECT_ANIMATION_HIT, false);
-        if (hit is { } playing) playing.Complete += _ => Destroy(SceneObject);
+        if (hit is { } playing) playing.Complete += m_onHitPlayed;
         else Destroy(SceneObject);
     }
 }

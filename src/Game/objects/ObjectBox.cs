@@ -45,7 +45,7 @@ public sealed class ObjectBox : Component
 
     void Hear(CharacterController2D? controller)
     {
-        if (controller == null || m_heard.Contains(controller)) return;
+        if (controller == null || LevelObjects.Holds(m_heard, controller)) return;
         m_heard.Add(controller);
         controller.moveEvent += m_onMove;
     }
@@ -62,7 +62,7 @@ public sealed class ObjectBox : Component
         var player = LevelObjects.PlayerBodyOf(other);
         if (player == null || player.Transform.Parent == Transform) return;
         LevelObjects.Carry(Transform, player);
-        if (m_riders.Contains(player) || player.controller == null) return;
+        if (LevelObjects.Holds(m_riders, player) || player.controller == null) return;
         m_riders.Add(player);
         Hear(player.controller);
     }
@@ -72,7 +72,7 @@ public sealed class ObjectBox : Component
         var player = LevelObjects.PlayerBodyOf(other);
         if (player == null) return;
         if (player.Transform.Parent == Transform) LevelObjects.Release(player);
-        m_riders.Remove(player);
+        LevelObjects.Drop(m_riders, player);
     }
 
     void OnMove(int direction, string tag, SceneObject sender)

@@ -64,7 +64,7 @@ public sealed class ObjectCarTruckle : Component
     {
         var player = LevelObjects.PlayerBodyOf(other);
         if (player == null || player.Transform.Parent == Part) return;
-        if (!m_players.Contains(player)) m_players.Add(player);
+        if (!LevelObjects.Holds(m_players, player)) m_players.Add(player);
         LevelObjects.Carry(Part, player);
         player.LockMove();
         player.controller?.UnFreezeX();
@@ -74,7 +74,7 @@ public sealed class ObjectCarTruckle : Component
     protected override void OnTriggerExit(Shape other)
     {
         var player = LevelObjects.PlayerBodyOf(other);
-        if (player == null || !m_players.Remove(player)) return;
+        if (player == null || !LevelObjects.Drop(m_players, player)) return;
         LevelObjects.Release(player);
         player.controller?.FreezeX();
         if (m_players.Count == 0) m_steered = false;

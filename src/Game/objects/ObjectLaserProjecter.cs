@@ -84,7 +84,7 @@ public sealed class ObjectLaserProjecter : Component
             {
                 case GameConstant.TAG_WATER:
                     var water = hit.SceneObject!.GetComponent<ObjectWater>();
-                    if (water != null && !m_waters.Contains(water)) m_waters.Add(water);
+                    if (water != null && !LevelObjects.Holds(m_waters, water)) m_waters.Add(water);
                     break;
                 case GameConstant.TAG_MIRROR:
                     goesOn = true;
@@ -101,7 +101,7 @@ public sealed class ObjectLaserProjecter : Component
         foreach (var pool in m_oldWaters)
         {
             if (pool.IsDestroyed) continue;
-            bool still = m_waters.Contains(pool);
+            bool still = LevelObjects.Holds(m_waters, pool);
             switch (m_type)
             {
                 case LaserType.Blue:

@@ -26,11 +26,15 @@ public sealed class ObjectMonsterFireBullet : Component
     int m_direction;
     Vector2 m_startPos;
     Vector2 m_scale = Vector2.One;
+    // Made with the bullet, so putting it on the skeleton in play and taking it off again makes no delegate.
+    readonly Action<TrackEntry> m_onComplete;
     bool m_subscribed;
     bool m_started;
     bool? m_shapeTrigger;
     Stack<ObjectMonsterFireBullet>? m_idle;
     Component? m_shooter;
+
+    public ObjectMonsterFireBullet() => m_onComplete = OnComplete;
 
     public bool IsBursting => m_dead;
 
@@ -106,7 +110,7 @@ public sealed class ObjectMonsterFireBullet : Component
         m_started = true;
         if (m_skeletonAnimation != null)
         {
-            m_skeletonAnimation.AnimationState.Complete += OnComplete;
+            m_skeletonAnimation.AnimationState.Complete += m_onComplete;
             m_subscribed = true;
         }
         Launch();
@@ -139,7 +143,7 @@ public sealed class ObjectMonsterFireBullet : Component
 
     protected override void OnDestroy()
     {
-        if (m_subscribed && m_skeletonAnimation != null) m_skeletonAnimation.AnimationState.Complete -= OnComplete;
+        if (m_subscribed && m_skeletonAnimation != null) m_skeletonAnimation.AnimationState.Complete -= m_onComplete;
         m_subscribed = false;
     }
 

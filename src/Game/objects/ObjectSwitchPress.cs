@@ -45,7 +45,7 @@ public sealed class ObjectSwitchPress : Component
     protected override void OnTriggerExit(Shape other)
     {
         // A shape ending its contact may have been destroyed or re-tagged meanwhile: what was counted is let go.
-        if (!m_shapes.Remove(other)) return;
+        if (!LevelObjects.Drop(m_shapes, other)) return;
         if (!m_on || m_shapes.Count > 0) return;
         m_on = false;
         LevelObjects.Play(m_skeletonAnimation, GameConstant.PRESS_ANIMATION_UP, false);

@@ -17,6 +17,19 @@ public static class TrackingManager
     /// <summary>Levels up to this one report switches and home doors.</summary>
     const int TUTORIAL_LEVELS = 3;
 
+    // A home door is reached in play: its records are built once, by colour and level.
+    static readonly IReadOnlyList<AnalyticsParameter>[,] s_homeDoor = new IReadOnlyList<AnalyticsParameter>[2, TUTORIAL_LEVELS + 1];
+
+    // Explicit, so the records are built when the first event of a level is sent, not at the first door.
+    static TrackingManager()
+    {
+        for (int level = 0; level <= TUTORIAL_LEVELS; level++)
+        {
+            s_homeDoor[0, level] = HomeDoorParameters(PlayerType.Red, level);
+            s_homeDoor[1, level] = HomeDoorParameters(PlayerType.Blue, level);
+        }
+    }
+
     static IAnalyticsService Analytics => GameServices.Analytics;
 
     public static void StartLevel(int level) => Analytics.LogEvent("LEVEL_START", PARAM_LEVEL, level);
@@ -47,12 +60,16 @@ public static class TrackingManager
     public static void GoHomeDoor(PlayerType playerType, int level)
     {
         if (level > TUTORIAL_LEVELS) return;
-        Analytics.LogEvent("GO_HOME_DOOR",
+        var parameters = level >= 0 ? s_homeDoor[playerType == PlayerType.Red ? 0 : 1, level] : HomeDoorParameters(playerType, level);
+        Analytics.LogEvent("GO_HOME_DOOR", parameters);
+    }
+
+    static IReadOnlyList<AnalyticsParameter> HomeDoorParameters(PlayerType playerType, int level) =>
+        Array.AsReadOnly(
         [
             AnalyticsParameter.Text("player_type", playerType == PlayerType.Red ? "red" : "blue"),
             AnalyticsParameter.Int(PARAM_LEVEL, level),
         ]);
-    }
 
     public static void WatchAdsMenuLive() => Analytics.LogEvent("WATCH_AD_MENU_LIVE");
 

@@ -173,21 +173,25 @@ public static class GameUtils
     /// <summary>A coin amount in whole thousands groups of the device language: 1,234,567 or 1.234.567.</summary>
     public static string CoinToString(int coin) => CoinToString(coin, GetLanguageString(PlatformFacts.DeviceLanguage));
 
-    // The few amounts a screen shows over and over (prices, the purse) are formatted once.
-    static readonly Dictionary<(int, char), string> s_coinTexts = new();
+    // The few amounts a screen shows over and over (prices, the purse) are formatted once, by separator. Keyed by
+    // the amount alone: a key of amount and separator starts a comparer for its parts at the first match, in play.
+    static readonly Dictionary<int, string> s_commaTexts = new();
+    static readonly Dictionary<int, string> s_dotTexts = new();
+    static readonly Lock s_coinTextsLock = new();
     const int COIN_TEXTS_KEPT = 256;
 
     internal static string CoinToString(int coin, string culture)
     {
         char separator = culture == "vi" ? '.' : ',';
-        lock (s_coinTexts)
+        var texts = separator == '.' ? s_dotTexts : s_commaTexts;
+        lock (s_coinTextsLock)
         {
-            if (s_coinTexts.TryGetValue((coin, separator), out var known)) return known;
+            if (texts.TryGetValue(coin, out var known)) return known;
         }
         var text = FormatCoins(coin, separator);
-        lock (s_coinTexts)
+        lock (s_coinTextsLock)
         {
-            if (s_coinTexts.Count < COIN_TEXTS_KEPT) s_coinTexts[(coin, separator)] = text;
+            if (texts.Count < COIN_TEXTS_KEPT) texts[coin] = text;
         }
         return text;
     }

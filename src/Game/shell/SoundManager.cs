@@ -29,6 +29,9 @@ public sealed class SoundManager : Component
     readonly List<AudioSource> m_sounds = new(PLAYERS_PREPARED * 2);
     // One-shot players that finished wait here, switched off, for the next effect of their scene.
     readonly Stack<AudioHelper> m_idle = new(PLAYERS_PREPARED * 2);
+    // Players made for the scene that plays now: the idle stack has room for all of them, so taking one back never grows it.
+    int m_scenePlayers;
+    Scene? m_playersScene;
     readonly Dictionary<string, string> m_playerNames = new(StringComparer.Ordinal);
     bool m_musicOn = true;
     bool m_soundOn = true;
@@ -57,7 +60,7 @@ public sealed class SoundManager : Component
     void ApplyVolumes()
     {
         if (LiveMusic() is { } music) music.Volume = MusicVolume(m_musicOn);
-        m_sounds.RemoveAll(static s => s.IsDestroyed);
+        ForgetEnded();
         foreach (var source in m_sounds) source.Volume = SoundVolume(m_soundOn);
     }
 
@@ -94,17 +97,30 @@ public sealed class SoundManager : Component
     {
         if (m_clips.Length == 0) m_clips = AudioSystem.Clips.Clips.ToArray();
         foreach (var clip in m_clips) PlayerName(clip.Name);
+        // Also makes the filter's delegate before the first effect needs it.
+        ForgetEnded();
         var scene = Runtime.Scenes.ActiveScene;
         var live = m_idle.Where(idle => !idle.IsDestroyed && idle.SceneObject.Scene == scene).ToArray();
         m_idle.Clear();
         foreach (var idle in live) m_idle.Push(idle);
         for (int i = live.Length; i < count; i++)
         {
+            Made(scene);
             var player = SceneObject.Instantiate(m_soundPlayer!);
             player.Name = "Sound";
             player.SetActive(false);
             m_idle.Push(player.GetComponent<AudioHelper>()!);
         }
+    }
+
+    void Made(Scene? scene)
+    {
+        if (m_playersScene != scene)
+        {
+            m_playersScene = scene;
+            m_scenePlayers = 0;
+        }
+        m_idle.EnsureCapacity(++m_scenePlayers);
     }
 
     string PlayerName(string clipName)
@@ -134,7 +150,7 @@ public sealed class SoundManager : Component
         if (s_api is not { } api) return;
         api.m_soundOn = !mute;
         api.SaveSettings();
-        api.m_sounds.RemoveAll(static s => s.IsDestroyed);
+        api.ForgetEnded();
         foreach (var source in api.m_sounds) source.Volume = SoundVolume(api.m_soundOn);
     }
 
@@ -182,6 +198,7 @@ public sealed class SoundManager : Component
             return idle;
         }
         // Players belong to the scene that plays now and end with it.
+        Made(scene);
         var player = SceneObject.Instantiate(m_soundPlayer!);
         player.Name = name;
         if (!player.ActiveSelf) player.SetActive(true);
@@ -229,10 +246,15 @@ public sealed class SoundManager : Component
 
     void Track(AudioSource source)
     {
-        // Finished one-shots would otherwise pile up over a long session.
-        m_sounds.RemoveAll(static s => s.IsDestroyed);
-        if (!m_sounds.Contains(source)) m_sounds.Add(source);
+        ForgetEnded();
+        // By reference: the list's own search starts a comparer for the type on its first use, in play.
+        foreach (var tracked in m_sounds)
+            if (ReferenceEquals(tracked, source)) return;
+        m_sounds.Add(source);
     }
+
+    // Finished one-shots would otherwise pile up over a long session.
+    void ForgetEnded() => m_sounds.RemoveAll(static s => s.IsDestroyed);
 
     void SaveSettings()
     {

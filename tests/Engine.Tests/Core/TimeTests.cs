@@ -214,6 +214,40 @@ public class TimeTests : IDisposable
         Assert.False(waiter.IsRunning);
     }
 
+    sealed class Timer : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator After(SequenceWait wait, string name)
+        {
+            yield return wait;
+            log.Add(name);
+        }
+    }
+
+    // A timer stopped mid-wait (its object gone, a level left) gives its wait back: if it were dropped, each
+    // level's ended timers would make the next ones allocate; if it came back still set, the next timer would
+    // end at the stopped one's time.
+    [Fact]
+    public void A_wait_of_a_sequence_stopped_while_waiting_serves_the_next_one_afresh()
+    {
+        var t = SceneObject.Create("t").AddComponent<Timer>();
+        var longWait = Wait.Seconds(5f);
+        var stopped = t.StartSequence(t.After(longWait, "stopped"));
+        Headless.TickSeconds(m_rt, 0.5);
+        stopped.Stop();
+        Headless.Tick(m_rt, 1);
+
+        var shortWait = Wait.Seconds(1f);
+        Assert.Same(longWait, shortWait);
+        t.StartSequence(t.After(shortWait, "next"));
+        Headless.TickSeconds(m_rt, 0.9);
+        Assert.Empty(t.log);
+        Headless.TickSeconds(m_rt, 0.2);
+        Assert.Equal(["next"], t.log);
+        Headless.TickSeconds(m_rt, 5);
+        Assert.Equal(["next"], t.log);
+    }
+
     // If starting a sequence allocated its handle, every timed step of play would leave garbage.
     [Fact]
     public void Starting_and_ending_sequences_allocates_only_their_routines_once_warm()

@@ -153,4 +153,23 @@ public class ScriptPlaybackTests : IDisposable
         // The second sync needs a second signal; the one of frame 5 was used up.
         Assert.Equal(new[] { 51 }, TickTo(60, i => i.GetKeyUp(Key.Right)));
     }
+
+    // Every played level in the tests and the benchmark is driven by its solution: if stepping it allocated, the
+    // script would show up as the game's own garbage in every measured frame.
+    [Fact]
+    public void Stepping_a_script_allocates_nothing()
+    {
+        // What is measured is the script's: the runtime's first frames and the UI's keyboard navigation are left out.
+        m_rt.RemoveFrameSystem(m_rt.UiInput);
+        Headless.Tick(m_rt, 60);
+        var script = Play("sync level-ready\nat 0.1 tap Space\nat 0.11 tap Z\nat 0.12 tap Space\nat 0.2 down Right\n"
+            + "sync level-ready\nat 0.1 pointer down 10 10\nat 0.2 pointer move 20 10\nat 0.3 pointer up\nat 0.4 up Right");
+        m_rt.Input.Markers.Signal("level-ready");
+        m_rt.Input.Markers.Signal("level-ready");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Headless.Tick(m_rt, 60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(script.IsFinished);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using Pimo.Engine.Physics;
+using Pimo.Engine.Scenes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -214,5 +215,136 @@ public class ReuseTests : PhysicsScene
         ball.Transform.Position = new Vector2(0, 0.5f);
         Steps(2);
         Assert.Equal(1, log.TriggerEnters);
+    }
+
+    // If a shape growing out of a portal built a fixture each step it would leave garbage behind; if the fixture it
+    // keeps were reshaped any other way than building it afresh would make it, the growing box would collide
+    // elsewhere than the one the rest of the game expects.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 30f)]
+    [InlineData(true, 0f)]
+    public void A_growing_shape_keeps_its_fixture_which_matches_a_fresh_build_at_every_size(bool circle, float childAngle)
+    {
+        var crate = new SceneObject("crate");
+        crate.AddComponent<Body>().bodyType = BodyType.Dynamic;
+        var part = new SceneObject("part");
+        part.Transform.SetParent(crate.Transform, false);
+        part.Transform.LocalPosition = new Vector2(0.2f, 0.1f);
+        part.Transform.LocalRotation = childAngle;
+        Shape shape = circle ? part.AddComponent<CircleShape>() : part.AddComponent<BoxShape>();
+        if (shape is BoxShape box) box.size = new Vector2(1.2f, 0.8f);
+        crate.Transform.Position = new Vector2(0, 5);
+        crate.Transform.LocalScale = new Vector2(0.1f, 0.1f);
+        Runtime.Current.Scenes.ActiveScene.Add(crate);
+        Steps(1);
+        var kept = Assert.Single(shape.m_fixtures);
+        ((FixtureInfo)kept.Tag).Prepare();
+
+        foreach (float scale in new[] { 0.30555558f, 0.5555556f, 0.75000006f, 0.9722222f, 1f })
+        {
+            crate.Transform.LocalScale = new Vector2(scale, scale);
+            Steps(1);
+            Assert.Same(kept, Assert.Single(shape.m_fixtures));
+            var fresh = new List<nkast.Aether.Physics2D.Collision.Shapes.Shape>();
+            shape.CreateShapes(shape.m_builtMatrix, shape.density, fresh);
+            var built = new nkast.Aether.Physics2D.Dynamics.Fixture(Assert.Single(fresh)).Shape;
+            AssertSameShape(built, kept.Shape);
+            Assert.Equal(PhysicsWorld.PointsOf(new DistanceProxy(built, 0)), PhysicsWorld.PointsOf(((FixtureInfo)kept.Tag).Proxy(0)));
+        }
+    }
+
+    static void AssertSameShape(nkast.Aether.Physics2D.Collision.Shapes.Shape expected, nkast.Aether.Physics2D.Collision.Shapes.Shape actual)
+    {
+        Assert.Equal(expected.Radius, actual.Radius);
+        Assert.Equal(expected.MassData, actual.MassData);
+        switch (expected)
+        {
+            case APolygonShape polygon:
+                Assert.Equal(polygon.Vertices, ((APolygonShape)actual).Vertices);
+                Assert.Equal(polygon.Normals, ((APolygonShape)actual).Normals);
+                break;
+            case nkast.Aether.Physics2D.Collision.Shapes.CircleShape c:
+                Assert.Equal(c.Position, ((nkast.Aether.Physics2D.Collision.Shapes.CircleShape)actual).Position);
+                break;
+        }
+    }
+
+    // If a trigger moving onto its body's own library body (the body turned dynamic) built new fixtures, a falling
+    // spike would build its tip as it drops.
+    [Fact]
+    public void A_trigger_whose_body_turns_dynamic_takes_its_fixture_along()
+    {
+        Floor();
+        var spike = Ball("spike", new Vector2(0, 4), 0.3f, BodyType.Kinematic, trigger: true);
+        var log = spike.AddComponent<ContactLog>();
+        var body = spike.GetComponent<Body>()!;
+        var tip = spike.GetComponent<CircleShape>()!;
+        Steps(1);
+        var fixture = Assert.Single(tip.m_fixtures);
+        Assert.Same(body.m_triggerBody, fixture.Body);
+
+        body.bodyType = BodyType.Dynamic;
+        Steps(60);
+        Assert.Same(fixture, Assert.Single(tip.m_fixtures));
+        Assert.Same(body.m_body, fixture.Body);
+        Assert.Equal(1, log.TriggerEnters);
+    }
+
+    static (int index, Vector2 position) ShowHiddenBall(bool prepared, out ABody? preparedBody, out nkast.Aether.Physics2D.Dynamics.Fixture? preparedFixture, PhysicsWorld world, Action<int> steps)
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        hidden.Transform.LocalPosition = new Vector2(1, 3);
+        hidden.AddComponent<Body>().bodyType = BodyType.Dynamic;
+        var shape = hidden.AddComponent<CircleShape>();
+        Runtime.Current.Scenes.ActiveScene.Add(hidden);
+        steps(1);
+        preparedBody = null;
+        preparedFixture = null;
+        if (prepared)
+        {
+            world.PrepareHidden(hidden);
+            preparedBody = hidden.GetComponent<Body>()!.m_preparedBody;
+            preparedFixture = shape.m_keptFixtures.Single();
+        }
+        // A body that comes between preparing and showing stays ahead of the hidden one, as it would have.
+        Ball("other", new Vector2(-1, 3));
+        steps(5);
+        hidden.SetActive(true);
+        steps(40);
+        var ab = hidden.GetComponent<Body>()!.m_body!;
+        Assert.Same(preparedFixture ?? shape.m_fixtures[0], shape.m_fixtures[0]);
+        return (world.World.BodyList.IndexOf(ab), hidden.Transform.Position);
+    }
+
+    // If a hidden copy's physics were built only when it first shows, a monster's first shots would build bodies
+    // mid-level; if what was prepared joined the world anywhere else, the simulation would change.
+    [Fact]
+    public void A_hidden_copy_shown_in_play_uses_what_was_prepared_in_the_order_a_new_one_would_take()
+    {
+        Floor();
+        var expected = ShowHiddenBall(prepared: false, out _, out _, World, Steps);
+        // The same scene in a runtime of its own, its hidden ball prepared.
+        using var again = new ReuseTests();
+        Floor();
+        var actual = ShowHiddenBall(prepared: true, out var body, out var fixture, again.World, again.Steps);
+        Assert.NotNull(body);
+        Assert.NotNull(fixture);
+        Assert.Equal(expected, actual);
+    }
+
+    // If the library made its contacts as a level first needed them, the first pile-up would allocate mid-play.
+    [Fact]
+    public void A_first_pile_up_of_contacts_allocates_nothing()
+    {
+        // Fewer balls than a shape has room for contacts with, so the floor's own list stays as it is.
+        Floor();
+        for (int i = 0; i < 7; i++) Ball("ball" + i, new Vector2(i * 1.01f - 3f, 0.6f + i * 0.25f));
+        Steps(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(World.World.ContactManager.ContactCount >= 7, "the balls lie on the floor, touching");
     }
 }

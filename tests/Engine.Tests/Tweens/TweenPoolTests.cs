@@ -82,6 +82,65 @@ public class TweenPoolTests : TweenFixture
         Assert.Equal(3f, a.Position.X, 4);
     }
 
+    // If a path reused its arrays as they were, an elevator's new path would keep the old one's last points or
+    // length, or follow the caller's array as it changes afterwards.
+    [Fact]
+    public void A_reused_path_follows_its_own_waypoints_even_past_the_room_it_kept()
+    {
+        var a = SceneObject.Create("a").Transform;
+        var old = a.TweenPath([new Vector2(5f, 5f)], 1f, local: true).SetRelative().SetLoops(3, LoopType.Incremental);
+        var state = old.Core;
+        Run(0.5);
+        old.Kill();
+        LetPoolTakeKilled();
+
+        // Ten unit legs along x, longer than any spare path's room.
+        var b = SceneObject.Create("b").Transform;
+        var waypoints = Enumerable.Range(1, 10).Select(i => new Vector2(i, 0f)).ToArray();
+        var path = b.TweenPath(waypoints, 2f).SetEase(Ease.Linear);
+        Assert.Same(state, path.Core);
+        Array.Fill(waypoints, new Vector2(-7f, -7f));
+        old.Kill();
+        Run(1.0);
+        Assert.Equal(new Vector2(5f, 0f), b.Position);
+        Run(1.0);
+        Assert.Equal(new Vector2(10f, 0f), b.Position);
+        Assert.False(path.IsActive);
+
+        // Fewer points than the kept room: the path ends at its own last point, not at an earlier use's.
+        LetPoolTakeKilled();
+        var c = SceneObject.Create("c").Transform;
+        var shortPath = c.TweenPath([new Vector2(0f, 2f)], 1f).SetEase(Ease.Linear);
+        Assert.Same(state, shortPath.Core);
+        Run(1.0);
+        Assert.Equal(new Vector2(0f, 2f), c.Position);
+    }
+
+    // If the tweens alive when a runtime ends were never handed back, each run on a thread (a test, a bench pass)
+    // would find the pools shorter, and the next runtime's first tweens would allocate again.
+    [Fact]
+    public void Tweens_alive_when_the_runtime_shuts_down_go_back_to_their_pool_inert()
+    {
+        var a = SceneObject.Create("a").Transform;
+        var live = a.TweenLocalPositionY(3f, 5f);
+        var state = live.Core;
+        Run(0.25);
+        m_rt.Shutdown();
+
+        var next = new Runtime();
+        try
+        {
+            var b = SceneObject.Create("b").Transform;
+            var reused = b.TweenLocalPositionY(1f, 0.25f).SetEase(Ease.Linear);
+            Assert.Same(state, reused.Core);
+            Assert.False(live.IsActive);
+            live.Kill();
+            Headless.Tick(next, 2, Frame);
+            Assert.Equal(1f, b.LocalPosition.Y, 4);
+        }
+        finally { next.Shutdown(); }
+    }
+
     // If making a tween allocated, every pickup flying to the HUD would leave garbage behind.
     [Fact]
     public void Tweens_made_and_ended_over_and_over_allocate_nothing_once_warm()

@@ -280,4 +280,31 @@ public class MonsterTests : ObjectsFixture
         Assert.Equal(0, after);
         Assert.True(Object("EffectDead")?.ActiveSelf);
     }
+
+    // If a round made its routine, its handlers or its bullets anew, a level with shooters would make garbage every
+    // few seconds for as long as the player stays.
+    [Fact]
+    public void A_shooters_rounds_allocate_nothing_once_its_bullets_are_made()
+    {
+        // Facing away from the characters, so no shot ends the play.
+        Play("""{ "prefab": "prefabs/objects/monster-fire.json", "name": "Fire", "position": [0, 0], "scale": [-1, 1], "components": [ { "type": "ObjectMonsterFire", "m_timeShoot": 0.3 } ] }""");
+        // Nobody plays: the control layer's idle messages would only fill the fixture's record of them.
+        foreach (var controls in Runtime.Scenes.ActiveScene.FindAll<InputController>()) controls.Enabled = false;
+        // Long enough for the most bullets that ever fly at once to have been made.
+        TickSeconds(3 * GameConstant.BULLET_MAX_SECONDS);
+        var flying = Bullets().ToHashSet();
+        int shots = 0;
+        long bytes = 0;
+        for (int i = 0; i < 5 / FRAME; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Tick();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var now = Bullets().ToHashSet();
+            shots += now.Count(b => !flying.Contains(b));
+            flying = now;
+        }
+        Assert.Equal(0, bytes);
+        Assert.InRange(shots, 5, 6);
+    }
 }

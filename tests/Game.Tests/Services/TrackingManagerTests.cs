@@ -74,6 +74,7 @@ public class TrackingManagerTests : ProfileFixture
     [Theory]
     [InlineData(PlayerType.Blue, 2, "analytics GO_HOME_DOOR player_type=\"blue\" level=2")]
     [InlineData(PlayerType.Red, 3, "analytics GO_HOME_DOOR player_type=\"red\" level=3")]
+    [InlineData(PlayerType.Red, 0, "analytics GO_HOME_DOOR player_type=\"red\" level=0")]
     [InlineData(PlayerType.Blue, 4, null)]
     public void GoHomeDoor_carries_the_colour_as_lower_case_text(PlayerType playerType, int level, string? expected)
     {
