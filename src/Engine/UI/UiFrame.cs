@@ -86,26 +86,13 @@ public sealed class UiFrame
         }
     }
 
-    // Walks a canvas for images under hidden objects or groups faded out (touch buttons while a keyboard plays);
-    // placing them here leaves their rectangles as the last layout made them.
+    // Walks a canvas for images and texts under hidden objects or groups faded out (touch buttons while a
+    // keyboard plays); placing them here leaves their rectangles as the last layout made them.
     void VisitUnprepared(SceneObject obj, Rect parentRect, Matrix3x2 parentMatrix, Canvas canvas, bool hidden)
     {
         if (obj.IsDestroyed) return;
         hidden |= !obj.ActiveSelf || obj.GetComponent<UiGroup>() is { Enabled: true, alpha: <= 0 };
-        Rect rect;
-        Matrix3x2 matrix;
-        if (obj.GetComponent<UiRect>() is { } ui)
-        {
-            var (r, local) = ui.Place(parentRect);
-            rect = r;
-            matrix = local * parentMatrix;
-        }
-        else
-        {
-            var t = obj.Transform;
-            matrix = t.LocalMatrix * parentMatrix;
-            rect = new Rect(parentRect.x - t.LocalPosition.X, parentRect.y - t.LocalPosition.Y, parentRect.width, parentRect.height);
-        }
+        var (rect, matrix, _) = Placed(obj, parentRect, parentMatrix);
         if (hidden)
         {
             var comps = obj.Components;
@@ -203,18 +190,24 @@ public sealed class UiFrame
 
     static (Rect, Matrix3x2) Place(SceneObject obj, Rect parentRect, Matrix3x2 parentMatrix, Canvas canvas)
     {
+        var (rect, matrix, ui) = Placed(obj, parentRect, parentMatrix);
+        ui?.SetLayout(rect, matrix, canvas);
+        return (rect, matrix);
+    }
+
+    /// <summary>Where an object lies in its parent's rectangle, leaving its rectangle's layout as it was.</summary>
+    static (Rect, Matrix3x2, UiRect?) Placed(SceneObject obj, Rect parentRect, Matrix3x2 parentMatrix)
+    {
         var ui = obj.GetComponent<UiRect>();
         if (ui != null)
         {
             var (rect, local) = ui.Place(parentRect);
-            var matrix = local * parentMatrix;
-            ui.SetLayout(rect, matrix, canvas);
-            return (rect, matrix);
+            return (rect, local * parentMatrix, ui);
         }
         // A plain object in the UI keeps its parent's rectangle, moved by its transform.
         var t = obj.Transform;
         var m = t.LocalMatrix * parentMatrix;
-        return (new Rect(parentRect.x - t.LocalPosition.X, parentRect.y - t.LocalPosition.Y, parentRect.width, parentRect.height), m);
+        return (new Rect(parentRect.x - t.LocalPosition.X, parentRect.y - t.LocalPosition.Y, parentRect.width, parentRect.height), m, null);
     }
 
     static void ApplyGroup(SceneObject obj, ref float alpha, ref bool blocks)
