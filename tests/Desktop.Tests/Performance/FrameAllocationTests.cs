@@ -21,6 +21,15 @@ public class FrameAllocationTests(ITestOutputHelper output)
 
     static SoundBank? s_sounds;
 
+    // Every clip synthesized before the first run: a clip still being made when it first plays may be made on the
+    // main thread then, on a busy machine, and that frame's bytes would be the machine's, not the game's.
+    static SoundBank LoadSounds()
+    {
+        var bank = SoundBank.LoadFolder(ResourceFolder.Sounds);
+        foreach (var clip in bank.Clips) _ = clip.Samples;
+        return bank;
+    }
+
     public static TheoryData<int, string> ShippedLevels()
     {
         var data = new TheoryData<int, string>();
@@ -65,7 +74,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var data = Path.Combine(Path.GetTempPath(), "pimo-frame-alloc-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         DataFolder.Override = data;
-        s_sounds ??= SoundBank.LoadFolder(ResourceFolder.Sounds);
+        s_sounds ??= LoadSounds();
 
         var runtime = new Runtime(1, deterministic: true) { ErrorPolicy = ErrorPolicy.LogAndContinue };
         PlayerPrefs.Store = new MemoryPreferenceStore();
@@ -116,36 +125,27 @@ public class FrameAllocationTests(ITestOutputHelper output)
         Assert.True(frames.BytesButWorst <= 48L * frames.Count, $"level \"{name}\": more than 48 B a frame on average, its worst frame aside: {frames}");
     }
 
-    // The levels whose monsters keep acting when nobody plays: their rounds' first frames still grow a pool.
-    static readonly HashSet<string> s_levelsWithRounds = ["walkers", "flyers", "gauntlet"];
-
-    // Left alone, a level only runs its idle animations, its monsters' rounds and the camera: one without rounds
-    // allocates nothing at all, and one with them only in the frames of a round.
+    // Left alone, a level only runs its idle animations, its monsters' rounds and the camera, and none of that
+    // allocates. One frame may: a first use outside the game (a cache of the runtime's, kept per thread) falls in the
+    // measured span or not depending on what ran earlier on this test thread.
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void An_idle_level_allocates_nothing_but_its_rounds(int mapLevel, string name)
+    public void An_idle_level_allocates_nothing(int mapLevel, string name)
     {
         var frames = Play(mapLevel, null, GamePlayScene.MARKER_LEVEL_READY, IDLE_FRAMES);
         output.WriteLine($"{name}: {frames}");
         Assert.Equal(IDLE_FRAMES, frames.Count);
-        if (!s_levelsWithRounds.Contains(name))
-        {
-            Assert.True(frames.Bytes == 0, $"idle level \"{name}\" has no rounds, yet it allocated: {frames}");
-            return;
-        }
-        Assert.True(frames.Allocating * 40 <= frames.Count, $"idle level \"{name}\": more than one frame in forty allocated: {frames}");
-        Assert.True(frames.BytesButWorst <= 24L * frames.Count, $"idle level \"{name}\": more than 24 B a frame on average, its worst frame aside: {frames}");
+        Assert.True(frames.BytesButWorst == 0, $"idle level \"{name}\" allocated in more than one frame: {frames}");
     }
 
-    // The home screen waits for the player for as long as it likes; only its timed moments (the showcased skin's
-    // next change, the balls' next celebration) may allocate, never the frames between them.
+    // The home screen waits for the player for as long as it likes, and its timed moments (the showcased skin's
+    // next change, the balls' next celebration) were made as it opened: nothing allocates, the one frame above aside.
     [Fact]
-    public void The_idle_home_screen_allocates_nothing_between_its_timed_moments()
+    public void The_idle_home_screen_allocates_nothing()
     {
         var frames = Play(null, null, MainScene.MARKER_HOME_READY, IDLE_FRAMES);
         output.WriteLine($"home: {frames}");
         Assert.Equal(IDLE_FRAMES, frames.Count);
-        Assert.True(frames.Allocating * 50 <= frames.Count, $"the idle home screen allocated in more than one frame in fifty: {frames}");
-        Assert.True(frames.BytesButWorst <= 8L * frames.Count, $"the idle home screen allocated more than 8 B a frame on average, its worst frame aside: {frames}");
+        Assert.True(frames.BytesButWorst == 0, $"the idle home screen allocated in more than one frame: {frames}");
     }
 }
