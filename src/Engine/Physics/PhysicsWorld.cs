@@ -59,6 +59,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         m_anchor = m_world.CreateBody(AVec.Zero, 0f, ABodyType.Static);
         // Room for a level's proxies from the start: a tree only grows when all its nodes are in use.
         LibraryReserve.BroadPhase(m_world, BROAD_PHASE_NODES, BROAD_PHASE_ENTRIES);
+        // A list's first removal of a type makes that type's comparer, and a ray's first chain its statics: now,
+        // not at a level's first removal or chain.
+        _ = EqualityComparer<ABody>.Default;
+        _ = EqualityComparer<Fixture>.Default;
+        _ = EqualityComparer<nkast.Aether.Physics2D.Dynamics.Joints.Joint>.Default;
+        _ = EqualityComparer<Shape>.Default;
+        _ = EqualityComparer<ContactPair>.Default;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(nkast.Aether.Physics2D.Collision.Shapes.ChainShape).TypeHandle);
         InitQueries();
     }
 

@@ -46,6 +46,9 @@ internal static class ShapeBuilder
     // Reshaping runs on the main thread only, between steps.
     static readonly Vertices s_reshaped = new(ASettings.MaxPolygonVertices);
 
+    // Made with the first shape a level builds, not at the first reshape in play.
+    static ShapeBuilder() { }
+
     /// <summary>
     /// Rewrites a polygon the library already holds into what <see cref="AddPolygon"/> would make of these points
     /// now, value for value; false, changing nothing, when that would not be one convex polygon of as many corners.

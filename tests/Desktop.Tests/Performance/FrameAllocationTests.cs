@@ -111,18 +111,19 @@ public class FrameAllocationTests(ITestOutputHelper output)
 
     // If a frame allocated again (a boxed enumerator, a LINQ query, a layout or a closure on the frame path), every
     // frame would make garbage and the collector would stutter the game every few seconds. Effects, sound players,
-    // skeletons, animation entries, tweens, waits and contacts are made at load or reused; what is left is a pool's
-    // first growth past what the load prepared (the physics library's contacts, a tween kind's first use), a few
-    // frames a level.
+    // skeletons, animation entries, tweens, waits, contacts, bodies and fixtures are made at load or reused, so a
+    // whole level played through allocates nothing. Two frames may: a tutorial leaving mid-level (taking its handler
+    // off an event with several others makes the event a new list), and a first use outside the game (a runtime
+    // cache, kept per process or per thread) that falls in the measured span or not depending on what ran before.
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void A_level_played_by_its_solution_allocates_only_in_its_event_frames(int mapLevel, string name)
+    public void A_level_played_by_its_solution_allocates_nothing(int mapLevel, string name)
     {
         var frames = Play(mapLevel, Path.Combine(Repository.Content, "solutions", $"level-{name}.script"), GamePlayScene.MARKER_LEVEL_READY, int.MaxValue);
         output.WriteLine($"{name}: {frames}");
         Assert.True(frames.Ended, $"level \"{name}\" did not end within the frame budget: {frames}");
-        Assert.True(frames.Allocating * 32 <= frames.Count, $"level \"{name}\": more than one frame in thirty-two allocated: {frames}");
-        Assert.True(frames.BytesButWorst <= 48L * frames.Count, $"level \"{name}\": more than 48 B a frame on average, its worst frame aside: {frames}");
+        Assert.True(frames.Allocating <= 2, $"level \"{name}\": more than two frames allocated: {frames}");
+        Assert.True(frames.BytesButWorst <= 1024, $"level \"{name}\": more than 1 KB, its worst frame aside: {frames}");
     }
 
     // Left alone, a level only runs its idle animations, its monsters' rounds and the camera, and none of that

@@ -6,9 +6,10 @@ namespace Pimo.Desktop.Tests.Performance;
 
 /// <summary>
 /// What the game thread allocates per frame in a real window, as the executable counts it (PIMO_FRAME_STATS)
-/// from two run seconds after the screen is ready: drawing only when something new shows (a panel's first
-/// frame builds its shapes). A window's frame rate depends on the machine and its load, so the limits are loose:
-/// a drawing path that allocated again would allocate in every frame. The tick's own allocations are held by
+/// from two run seconds after the screen is ready. What will show is prepared as it loads (hidden panels' shapes
+/// and texts, meshes with room to grow), so drawing allocates in no frame; a few are allowed for what finishes
+/// late on a loaded machine (the full glyph atlas replacing the first one lays texts out again). A drawing path
+/// that allocated again would allocate in every frame. The tick's own allocations are held by
 /// the headless tests, where counts are deterministic; in a real-time window, start-up work finishing late on a
 /// loaded machine falls into whichever frames it reaches.
 /// </summary>
@@ -40,16 +41,15 @@ public class WindowedFrameAllocationTests
             // Real frame times on a loaded machine can throw the solution off its course: the drawing is what counts.
             ExitCodes.Done, ExitCodes.LevelFailed);
         Assert.True(s["seconds"] > 5, string.Join(" ", s));
-        Assert.True(s["draw-allocating"] <= s["seconds"], "drawing allocated in more than a frame a second: " + string.Join(" ", s));
+        Assert.True(s["draw-allocating"] <= 3, "drawing allocated in more than three frames: " + string.Join(" ", s));
     }
 
-    // The home screen in a window, left alone: nothing drawn allocates, and only its timed moments do.
+    // The home screen in a window, left alone: nothing drawn allocates, its first popup and timed moments included.
     [DisplayFact]
     public void In_a_window_the_idle_home_screen_draws_without_allocating()
     {
         var s = Stats(["--windowed", "--seed", "1", "--max-seconds", "16"], "{\"map-level\": 2, \"user-coin\": 500}", ExitCodes.Done);
         Assert.True(s["seconds"] > 8, string.Join(" ", s));
-        // Only while the first popup opens (its shapes, texts and picture made) does drawing allocate.
-        Assert.True(s["draw-allocating"] * 2 <= s["seconds"], "drawing allocated in more than a frame every two seconds: " + string.Join(" ", s));
+        Assert.True(s["draw-allocating"] <= 3, "drawing allocated in more than three frames: " + string.Join(" ", s));
     }
 }
