@@ -689,23 +689,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         s.m_prepared = true;
         var owner = s.m_owner;
         if (owner != null && (owner.m_body == null || owner.m_removed)) return;
-        if (s.Validate() != null) return;
-        int layer = s.SceneObject.Layer;
-        var m = RelativeMatrix(s, owner);
-        if (!BuildFixtures(s, m, layer, s.m_keptFixtures, out _))
-        {
-            s.m_keptFixtures.Clear();
-            return;
-        }
-        s.RememberParameters();
-        s.m_builtLayer = layer;
-        s.m_builtMatrix = m;
-        s.m_keptOwner = owner;
+        if (!BuildKept(s, owner)) return;
         if (owner != null) PrepareTriggerBody(s, owner);
         // A switched-off shape's body waits in the world, switched off; a hidden object's joins the world when it
         // first shows, as a body made then would.
         else if (s.SceneObject.ActiveInHierarchy) s.m_implicitBody ??= CreateImplicitBody(s);
         else if (s.m_implicitBody == null) s.m_preparedImplicitBody ??= new ABody();
+    }
+
+    /// <summary>Builds the shape's fixtures, kept off the world, in the frame of its owner as it stands now.</summary>
+    bool BuildKept(Shape s, Body? owner)
+    {
+        if (s.Validate() != null) return false;
+        int layer = s.SceneObject.Layer;
+        var m = RelativeMatrix(s, owner);
+        if (!BuildFixtures(s, m, layer, s.m_keptFixtures, out _))
+        {
+            s.m_keptFixtures.Clear();
+            return false;
+        }
+        s.RememberParameters();
+        s.m_builtLayer = layer;
+        s.m_builtMatrix = m;
+        s.m_keptOwner = owner;
+        return true;
     }
 
     static void PrepareTriggerBody(Shape s, Body owner)
@@ -731,19 +738,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     void PrepareUnregistered(Shape s)
     {
         s.m_prepared = true;
-        if (s.Validate() != null) return;
         var owner = s.SceneObject.GetComponentInParent<Body>();
-        int layer = s.SceneObject.Layer;
-        var m = RelativeMatrix(s, owner);
-        if (!BuildFixtures(s, m, layer, s.m_keptFixtures, out _))
-        {
-            s.m_keptFixtures.Clear();
-            return;
-        }
-        s.RememberParameters();
-        s.m_builtLayer = layer;
-        s.m_builtMatrix = m;
-        s.m_keptOwner = owner;
+        if (!BuildKept(s, owner)) return;
         HandlersOf(s);
         if (owner != null) PrepareTriggerBody(s, owner);
         else s.m_preparedImplicitBody ??= new ABody();
