@@ -28,6 +28,18 @@ public sealed class Transform
     public Transform? Parent => m_parent;
     public ListView<Transform> Children => new(m_children);
     public int ChildCount => m_children.Count;
+
+    int m_childRoom;
+
+    /// <summary>
+    /// Makes room for <paramref name="more"/> children beyond those reserved so far, so that objects moved here
+    /// during play (a character boarding, an effect left behind by its pickup) grow nothing.
+    /// </summary>
+    public void ReserveChildren(int more)
+    {
+        m_childRoom += Math.Max(0, more);
+        m_children.EnsureCapacity(m_children.Count + m_childRoom);
+    }
     public Transform GetChild(int index) => m_children[index];
 
     public Transform Root

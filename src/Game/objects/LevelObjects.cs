@@ -52,6 +52,9 @@ public static class LevelObjects
     }
 
     /// <summary>Makes the character ride on the carrier, with interpolation off so it does not lag behind it.</summary>
+    /// <summary>Makes room on a carrier for both characters while the level loads, so boarding it grows nothing.</summary>
+    public static void PrepareCarrier(Transform? carrier) => carrier?.ReserveChildren(2);
+
     public static void Carry(Transform carrier, Player player)
     {
         if (player.Transform.Parent == carrier) return;
@@ -105,9 +108,11 @@ public static class LevelObjects
     /// Readies a hidden pickup effect while the level loads: its runner is attached and its skeletons built, so
     /// showing it during play builds nothing.
     /// </summary>
-    public static void PrepareEffect(SceneObject? effect)
+    public static void PrepareEffect(SceneObject? effect, Component pickup)
     {
         if (effect == null || effect.IsDestroyed) return;
+        // It is left behind under the pickup's parent when played.
+        pickup.Transform.Parent?.ReserveChildren(1);
         if (effect.GetComponent<PickupEffect>() == null) effect.AddComponent<PickupEffect>();
         PrepareSkeletons(effect);
     }

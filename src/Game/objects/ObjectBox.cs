@@ -27,6 +27,7 @@ public sealed class ObjectBox : Component
     {
         m_body ??= GetComponent<Body>();
         m_onMove = OnMove;
+        LevelObjects.PrepareCarrier(Transform);
     }
 
     protected override void Start()

@@ -44,6 +44,7 @@ public sealed class ObjectCarTruckle : Component
         InputController.leftAction += OnLeft;
         InputController.rightAction += OnRight;
         m_subscribed = true;
+        LevelObjects.PrepareCarrier(Part);
     }
 
     protected override void Start()

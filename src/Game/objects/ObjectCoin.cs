@@ -18,7 +18,7 @@ public sealed class ObjectCoin : Component
     protected override void Awake()
     {
         m_stop = false;
-        LevelObjects.PrepareEffect(EffectHolder());
+        LevelObjects.PrepareEffect(EffectHolder(), this);
     }
 
     SceneObject? EffectHolder() => m_effect?.Transform.Parent?.SceneObject ?? m_effect;

@@ -43,6 +43,7 @@ public sealed class ObjectElevator : Component
         m_arrived = Arrived;
         GameController.triggerEvent += OnTrigger;
         m_subscribed = true;
+        LevelObjects.PrepareCarrier(Transform);
     }
 
     protected override void OnDestroy()

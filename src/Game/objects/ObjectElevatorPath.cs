@@ -26,6 +26,7 @@ public sealed class ObjectElevatorPath : Component
         m_state = false;
         GameController.triggerEvent += OnTrigger;
         m_subscribed = true;
+        LevelObjects.PrepareCarrier(Transform);
     }
 
     protected override void Start()

@@ -20,6 +20,7 @@ public sealed class ObjectIsland : Component
     {
         // The drawn path always shows where the island really goes.
         LayOutPath();
+        LevelObjects.PrepareCarrier(Transform.Parent);
         if (m_body != null) LevelObjects.FollowPath(m_body, m_path, m_moveTime);
     }
 

@@ -34,7 +34,7 @@ public sealed class ObjectKey : Component
     public bool IsPickedUp => m_stop;
     public bool IsFlying => m_active;
 
-    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect, this);
 
     protected override void Start()
     {
@@ -119,7 +119,7 @@ public sealed class ObjectKeySpecial : Component
 
     bool m_stop;
 
-    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect, this);
 
     protected override void Start() => m_stop = false;
 

@@ -11,7 +11,7 @@ public sealed class ObjectStar : Component
 
     bool m_stop;
 
-    protected override void Awake() => LevelObjects.PrepareEffect(m_effect);
+    protected override void Awake() => LevelObjects.PrepareEffect(m_effect, this);
 
     protected override void Start() => m_stop = false;
 

@@ -47,6 +47,7 @@ public sealed class ObjectSwitch : Component
     protected override void Start()
     {
         m_on = false;
+        LevelObjects.PrepareCarrier(Transform);
         s_syncTransformEvent += OnSyncTransform;
         s_masterEvent += OnMaster;
         m_subscribed = true;

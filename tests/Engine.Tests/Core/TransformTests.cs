@@ -72,4 +72,23 @@ public class TransformTests
         b.Transform.SetParent(a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+
+    // If room reserved for riders were not kept, each carrier's first boarding would allocate in play; reservations
+    // add up, so a parent with several pickups has room for every effect they leave behind.
+    [Fact]
+    public void Reserved_child_room_adds_up_and_takes_children_without_allocating()
+    {
+        var carrier = new SceneObject("carrier");
+        var riders = new SceneObject[6];
+        for (int i = 0; i < riders.Length; i++) riders[i] = new SceneObject("rider" + i);
+        riders[0].Transform.SetParent(carrier.Transform, false);
+        for (int i = 1; i < riders.Length; i++) carrier.Transform.ReserveChildren(1);
+        riders[1].Transform.SetParent(carrier.Transform, true);
+        riders[1].Transform.SetParent(null, true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < riders.Length; i++) riders[i].Transform.SetParent(carrier.Transform, true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(riders.Length, carrier.Transform.ChildCount);
+    }
 }
