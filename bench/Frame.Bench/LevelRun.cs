@@ -85,14 +85,6 @@ public static class LevelRun
     static readonly string s_data = Path.Combine(Path.GetTempPath(), "pimo-frame-bench-" + Environment.ProcessId);
     static SoundBank? s_sounds;
 
-    // Every clip synthesized before the first run: a clip still being made when it first plays may be made on the
-    // main thread then, on a busy machine, and that frame's bytes would be the machine's, not the game's.
-    static SoundBank LoadSounds()
-    {
-        var bank = SoundBank.LoadFolder(ResourceFolder.Sounds);
-        foreach (var clip in bank.Clips) _ = clip.Samples;
-        return bank;
-    }
     static readonly List<Vertex> s_captured = new(1 << 20);
 
     public static LevelTicks Play(int mapLevel, string solution, RunSetup setup)
@@ -103,7 +95,9 @@ public static class LevelRun
         GameLayers.Install();
         Directory.CreateDirectory(s_data);
         DataFolder.Override = s_data;
-        s_sounds ??= LoadSounds();
+        // Every clip synthesized before the first run: a clip still being made when it first plays may be made on
+        // the main thread then, on a busy machine, and that frame's bytes would be the machine's, not the game's.
+        s_sounds ??= SoundBank.LoadFolder(ResourceFolder.Sounds).WaitForSamples();
 
         var runtime = new Runtime(1, deterministic: true) { ErrorPolicy = ErrorPolicy.LogAndContinue };
         PlayerPrefs.Store = new MemoryPreferenceStore();

@@ -22,6 +22,13 @@ public sealed class SoundBank
 
     public bool TryGet(string name, out AudioClip clip) => m_clips.TryGetValue(name, out clip!);
 
+    /// <summary>Waits until every clip's samples are made; this bank, for chaining.</summary>
+    public SoundBank WaitForSamples()
+    {
+        foreach (var clip in Clips) _ = clip.Samples;
+        return this;
+    }
+
     /// <summary>
     /// Reads every recipe (*.json) of a folder, in name order, and starts synthesizing them on worker threads, the
     /// longest first; a clip's samples wait for its synthesis when first read, so start-up does not. A recipe that

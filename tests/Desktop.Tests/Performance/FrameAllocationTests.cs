@@ -21,14 +21,6 @@ public class FrameAllocationTests(ITestOutputHelper output)
 
     static SoundBank? s_sounds;
 
-    // Every clip synthesized before the first run: a clip still being made when it first plays may be made on the
-    // main thread then, on a busy machine, and that frame's bytes would be the machine's, not the game's.
-    static SoundBank LoadSounds()
-    {
-        var bank = SoundBank.LoadFolder(ResourceFolder.Sounds);
-        foreach (var clip in bank.Clips) _ = clip.Samples;
-        return bank;
-    }
 
     public static TheoryData<int, string> ShippedLevels()
     {
@@ -74,7 +66,9 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var data = Path.Combine(Path.GetTempPath(), "pimo-frame-alloc-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         DataFolder.Override = data;
-        s_sounds ??= LoadSounds();
+        // Every clip synthesized before the first run: a clip still being made when it first plays may be made on
+        // the main thread then, on a busy machine, and that frame's bytes would be the machine's, not the game's.
+        s_sounds ??= SoundBank.LoadFolder(ResourceFolder.Sounds).WaitForSamples();
 
         var runtime = new Runtime(1, deterministic: true) { ErrorPolicy = ErrorPolicy.LogAndContinue };
         PlayerPrefs.Store = new MemoryPreferenceStore();

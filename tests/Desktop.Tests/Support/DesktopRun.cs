@@ -40,6 +40,8 @@ public static class DesktopRun
     /// <summary>Runs pimo on the virtual display.</summary>
     public static RunResult Windowed(params string[] args) => Start(args, Display);
 
+    const int SEGFAULT_EXIT = 128 + 11;
+
     /// <summary>Runs pimo with the given display (null: none) and extra environment; kills it after <paramref name="timeout"/>.</summary>
     public static RunResult Start(IReadOnlyList<string> args, string? display, string? dataDir = null,
         IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
@@ -47,8 +49,14 @@ public static class DesktopRun
         var result = RunOnce(args, display, dataDir, environment, timeout);
         // A virtual display busy with several windows opening at once can refuse one; that is the machine, not the
         // game, so a refused window is tried once more (a test that wants no window passes no display).
-        if (display != null && result.ExitCode == 2 && result.StdErr.Contains("cannot open a window", StringComparison.Ordinal))
+        // Rarely, with several windows opening on it at once, a window process dies in native code (SIGSEGV, exit
+        // 139; seen once in about a thousand windowed runs). It is tried once more, with a line in the test output;
+        // a crash the game causes would come again.
+        bool refused = result.ExitCode == 2 && result.StdErr.Contains("cannot open a window", StringComparison.Ordinal);
+        bool crashed = result.ExitCode == SEGFAULT_EXIT;
+        if (display != null && (refused || crashed))
         {
+            if (crashed) Console.Error.WriteLine($"pimo {string.Join(' ', args)} crashed natively (exit {SEGFAULT_EXIT}); running it once more. Its log:\n{result.Log}");
             Thread.Sleep(500);
             result = RunOnce(args, display, result.DataDir, environment, timeout);
         }
